@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The game's command line.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string DataDirectory { get; private set; } = DefaultDataDirectory();
+    public string? InputFile { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public int ScreenshotFrame { get; private set; } = 1;
+    public int Seed { get; private set; } = Environment.TickCount;
+    public string ContentRoot { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public const string Usage = """
+        Usage: LaserRunner [options]
+          --headless              run without a window, 60 fixed frames a second, as fast as possible
+          --frames N              stop after N frames
+          --size WxH              window size in pixels (default 540x960)
+          --data-dir DIR          where progress is stored (default: the user's data folder)
+          --input FILE            scripted pointer and key events by frame
+          --screenshot FILE       write a PNG of frame --screenshot-frame N (default 1)
+          --screenshot-frame N
+          --seed N                seed of the random source
+          --content DIR           content folder (default: next to the executable)
+        """;
+
+    public static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "LaserRunner");
+    }
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> naming the bad option.</summary>
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            int Int(string v, string opt) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+                ? n : throw new FormatException($"{opt}: '{v}' is not a whole number");
+            switch (args[i])
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames": c.Frames = Int(Next(), "--frames"); break;
+                case "--size":
+                    {
+                        var v = Next();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2)
+                            throw new FormatException($"--size: '{v}' is not WxH");
+                        c.Width = Math.Max(64, Int(parts[0], "--size"));
+                        c.Height = Math.Max(64, Int(parts[1], "--size"));
+                        break;
+                    }
+                case "--data-dir": c.DataDirectory = Path.GetFullPath(Next()); break;
+                case "--input": c.InputFile = Path.GetFullPath(Next()); break;
+                case "--screenshot": c.ScreenshotFile = Path.GetFullPath(Next()); break;
+                case "--screenshot-frame": c.ScreenshotFrame = Math.Max(1, Int(Next(), "--screenshot-frame")); break;
+                case "--seed": c.Seed = Int(Next(), "--seed"); break;
+                case "--content": c.ContentRoot = Path.GetFullPath(Next()); break;
+                case "--help" or "-h": throw new HelpRequested();
+                default: throw new FormatException($"unknown option '{args[i]}'");
+            }
+        }
+        return c;
+    }
+
+    public sealed class HelpRequested : Exception;
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine;
+using Engine.Scenes;
+
+namespace Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (CommandLine.HelpRequested)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        try
+        {
+            return Run(cl);
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or FileNotFoundException or DirectoryNotFoundException)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static int Run(CommandLine cl)
+    {
+        var screen = new Vector2(cl.Width, cl.Height);
+        IInputSource input = cl.InputFile is null
+            ? new NoInput { ScreenSize = screen }
+            : ScriptedInput.Parse(File.ReadAllText(cl.InputFile), cl.InputFile, screen);
+
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            DataDirectory = cl.DataDirectory,
+            Seed = cl.Seed,
+            LogSink = Console.Out,
+            Input = input,
+            ContentRoot = cl.ContentRoot,
+        });
+        runtime.Scenes.AddToBuild(new CodeScene("Empty", _ => { }));
+        runtime.Start(0);
+
+        var frames = cl.Frames ?? int.MaxValue;
+        for (int i = 0; i < frames && !runtime.QuitRequested; i++)
+            runtime.Tick(1f / 60f);
+        return 0;
+    }
+}

@@ -1,0 +1,205 @@
+namespace Engine.Scenes;
+
+/// <summary>The build list and the scene loads. Loads asked for during a frame happen at the start of a later frame.</summary>
+public sealed class SceneManager
+{
+    private readonly Runtime _rt;
+    private readonly List<SceneDefinition> _build = new();
+    private readonly List<object> _requests = new();
+    private readonly List<Action> _beforeFirstLoad = new();
+    private bool _firstLoadDone;
+    private Scene _active;
+    private readonly Scene _persistent = new("DontDestroyOnLoad", -1, persistent: true);
+    private readonly Stack<Scene> _creation = new();
+
+    internal SceneManager(Runtime rt)
+    {
+        _rt = rt;
+        _active = new Scene("Untitled", -1);
+    }
+
+    /// <summary>The scene new objects go to.</summary>
+    public Scene ActiveScene => _active;
+
+    /// <summary>Number of scenes in the build list.</summary>
+    public int SceneCountInBuildSettings => _build.Count;
+
+    /// <summary>The build list entries, by index.</summary>
+    public IReadOnlyList<SceneDefinition> BuildList => _build;
+
+    /// <summary>Appends a scene to the build list; returns its index.</summary>
+    public int AddToBuild(SceneDefinition scene)
+    {
+        _build.Add(scene);
+        return _build.Count - 1;
+    }
+
+    /// <summary>Runs once, after the first scene's objects are built and before any of them wakes.</summary>
+    public void AddStartupHook(Action hook) => _beforeFirstLoad.Add(hook);
+
+    internal int BuildDepth;
+
+    internal Scene CreationScene => _creation.Count > 0 ? _creation.Peek() : _active;
+
+    /// <summary>Objects created inside <paramref name="build"/> are held asleep in <paramref name="scene"/>; returns the new roots.</summary>
+    internal List<GameObject> BuildSuspended(Scene scene, Action build)
+    {
+        var before = scene.Roots.Count;
+        _creation.Push(scene);
+        BuildDepth++;
+        try
+        {
+            build();
+        }
+        catch
+        {
+            BuildDepth--;
+            _creation.Pop();
+            // A broken build leaves nothing half-made behind.
+            var made = scene.Roots.GetRange(before, scene.Roots.Count - before);
+            foreach (var go in made)
+                _rt.Destroyer.DestroyTree(go);
+            throw;
+        }
+        BuildDepth--;
+        _creation.Pop();
+        return scene.Roots.GetRange(before, scene.Roots.Count - before);
+    }
+
+    /// <summary>Wakes freshly built roots in order: all awake and enable calls before any start.</summary>
+    internal void WakeRoots(List<GameObject> roots)
+    {
+        foreach (var go in roots)
+            Lifecycle.Unsuspend(go, parentActive: true);
+        foreach (var go in roots)
+            Lifecycle.WakeTree(go);
+    }
+
+    /// <summary>Asks for the scene at <paramref name="buildIndex"/>; it replaces the current scene at the start of the next frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        CheckIndex(buildIndex);
+        _requests.Add(buildIndex);
+    }
+
+    /// <summary>Loads in the background; see <see cref="AsyncOperation"/>.</summary>
+    public AsyncOperation LoadSceneAsync(int buildIndex)
+    {
+        CheckIndex(buildIndex);
+        var op = new AsyncOperation(buildIndex);
+        _requests.Add(op);
+        return op;
+    }
+
+    private void CheckIndex(int buildIndex)
+    {
+        if ((uint)buildIndex >= (uint)_build.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"Scene {buildIndex} is not in the build list ({_build.Count} scenes).");
+    }
+
+    /// <summary>Loads the first scene of the build list at once (start-up).</summary>
+    internal void LoadFirst(int buildIndex = 0)
+    {
+        CheckIndex(buildIndex);
+        SwitchTo(buildIndex);
+    }
+
+    /// <summary>Frame start: carries out the loads asked for before this frame.</summary>
+    internal void ProcessRequests()
+    {
+        if (_requests.Count == 0)
+            return;
+        var snapshot = _requests.ToArray();
+        foreach (var r in snapshot)
+        {
+            if (r is int index)
+            {
+                _requests.Remove(r);
+                SwitchTo(index);
+            }
+            else if (r is AsyncOperation op)
+            {
+                if (!op.Prepared)
+                {
+                    _build[op.BuildIndex].Prepare();
+                    op.Prepared = true;
+                    op.Progress = 0.9f;
+                    break; // activation happens at a later frame; later requests wait behind it
+                }
+                if (!op.AllowSceneActivation)
+                    break;
+                _requests.Remove(op);
+                SwitchTo(op.BuildIndex);
+                op.Progress = 1f;
+                op.IsDone = true;
+                op.RaiseCompleted();
+            }
+        }
+    }
+
+    private void SwitchTo(int buildIndex)
+    {
+        var def = _build[buildIndex];
+        def.Prepare();
+        Unload(_active);
+        var scene = new Scene(def.Name, buildIndex);
+        _active = scene;
+        var roots = BuildSuspended(scene, () => def.Build(scene));
+        if (!_firstLoadDone)
+        {
+            _firstLoadDone = true;
+            foreach (var hook in _beforeFirstLoad)
+                hook();
+        }
+        WakeRoots(roots);
+    }
+
+    /// <summary>Unloads a scene: every object gets its disable, then its destroy callbacks.</summary>
+    internal void Unload(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            _rt.Destroyer.DestroyTree(root);
+        scene.Roots.Clear();
+        scene.IsLoaded = false;
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.Scene.IsPersistent)
+            return;
+        root.Scene.RemoveRoot(root);
+        _persistent.AddRoot(root);
+        Scene.SetSceneRecursive(root, _persistent);
+    }
+
+    /// <summary>The scene of objects that survive loads.</summary>
+    public Scene PersistentScene => _persistent;
+
+    /// <summary>Every object of the loaded scenes, parents before children, the active scene first.</summary>
+    public IEnumerable<GameObject> EnumerateAllObjects()
+    {
+        foreach (var root in _active.Roots.ToArray())
+            foreach (var go in Walk(root))
+                yield return go;
+        foreach (var root in _persistent.Roots.ToArray())
+            foreach (var go in Walk(root))
+                yield return go;
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject go)
+    {
+        if (go.DestroyedFlag)
+            yield break;
+        yield return go;
+        foreach (var child in go.Transform.ChildList.ToArray())
+            foreach (var d in Walk(child.GameObject))
+                yield return d;
+    }
+
+    internal void UnloadAll()
+    {
+        Unload(_active);
+        Unload(_persistent);
+        _requests.Clear();
+    }
+}
