@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Scenes;
 
 namespace Desktop;
 
@@ -51,12 +50,8 @@ public static class Program
             Input = input,
             ContentRoot = cl.ContentRoot,
         });
-        runtime.Scenes.AddToBuild(new CodeScene("Empty", _ => { }));
+        ContentBoot.Load(runtime, cl);
         runtime.Start(0);
-
-        var frames = cl.Frames ?? int.MaxValue;
-        for (int i = 0; i < frames && !runtime.QuitRequested; i++)
-            runtime.Tick(1f / 60f);
-        return 0;
+        return cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
     }
 }

@@ -323,7 +323,7 @@ public sealed class PreferencesStoreTests : IDisposable
         var random = new Random(seed);
         int highest = 0;
 
-        for (int round = 0; round < 20; round++)
+        for (int round = 0; round < 40; round++)
         {
             var start = new ProcessStartInfo(host)
             {
