@@ -12,4 +12,10 @@ public sealed class AssetKindAttribute(string kind, string folder) : Attribute
 
     /// <summary>The content folder holding these assets, e.g. "materials".</summary>
     public string Folder { get; } = folder;
+
+    /// <summary>
+    /// File extensions (without the dot) read by the class itself instead of as YAML, e.g. "png": such a class has a
+    /// public constructor taking the full file path.
+    /// </summary>
+    public string[] FileExtensions { get; init; } = [];
 }
