@@ -1,10 +1,13 @@
 namespace Bench;
 
+/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|all]`. Figures are printed, never asserted.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
+        var which = args.Length > 0 ? args[0] : "all";
+        if (which is "core" or "all")
+            CoreBench.Run();
         return 0;
     }
 }

@@ -212,9 +212,15 @@ public sealed class Runtime : IDisposable
         }
         _pendingPause = null;
         _pauseState = p;
+        SendPause(p);
+    }
+
+    // Kept apart from DeliverPause: the closure would otherwise be allocated on every frame.
+    private void SendPause(bool paused)
+    {
         foreach (var b in AllBehaviours())
             if (CallbackInfo.Of(b.GetType()).OnApplicationPause)
-                Safe(b, x => x.OnApplicationPause(p));
+                Safe(b, x => x.OnApplicationPause(paused));
     }
 
     private List<Behaviour> AllBehaviours()
