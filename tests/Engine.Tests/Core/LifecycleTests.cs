@@ -207,4 +207,35 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("B.Update", Recorder.Events);
         Assert.Contains(_h.Log, l => l.Level == LogLevel.Error && l.Message.Contains("boom"));
     }
+
+    private sealed class AppWatcher : Recorder
+    {
+        protected internal override void OnApplicationPause(bool paused) => Events.Add($"{Name}.Pause({paused})");
+        protected internal override void OnApplicationQuit() => Events.Add($"{Name}.Quit");
+    }
+
+    [Fact]
+    public void StartupHookRunsAfterTheFirstSceneIsBuiltAndBeforeAnyAwake()
+    {
+        _h.AddScene("s", _ => { Recorder.Events.Add("built"); Make("A"); });
+        Runtime.Require().Scenes.AddStartupHook(() => Recorder.Events.Add("hook"));
+        _h.Start();
+        Assert.Equal(["built", "hook", "A.Awake", "A.OnEnable"], Recorder.Events);
+    }
+
+    [Fact]
+    public void PauseArrivesAtTheEndOfTheFrameAndQuitPrecedesTheTeardown()
+    {
+        _h.AddScene("s", _ => new GameObject("W").AddComponent<AppWatcher>());
+        _h.Start();
+        _h.Tick();
+        Recorder.Events.Clear();
+        _h.Runtime.SetApplicationPaused(true);
+        Assert.Empty(Recorder.Events);
+        _h.Tick(1, 0.001f);
+        Assert.Equal("W.Pause(True)", Recorder.Events[^1]);
+        Recorder.Events.Clear();
+        _h.Runtime.Shutdown();
+        Assert.Equal(["W.Quit", "W.OnDisable", "W.OnDestroy"], Recorder.Events);
+    }
 }
