@@ -32,6 +32,9 @@ public interface IRuntimeSystem
     /// <summary>Runs in every fixed step after the fixed updates (physics steps here).</summary>
     void FixedStep(float dt) { }
 
+    /// <summary>Runs after the fixed steps, before the frame updates (interface events here).</summary>
+    void BeforeUpdate() { }
+
     /// <summary>Runs after the frame updates, delayed calls and routines (tweens and animators here).</summary>
     void AfterUpdate(float dt) { }
 
@@ -45,13 +48,16 @@ public interface IRuntimeSystem
 /// <summary>
 /// Owns the loop. The host calls <see cref="Tick"/> once per frame; the phases, in order:
 /// 1 input, 2 scene loads asked for earlier, 3 pending starts, 4 fixed steps (fixed updates, systems' fixed step:
-/// physics and triggers), 5 updates, delayed calls and routines, systems (tweens, animators), late updates,
+/// physics and triggers), 5 systems' before-update (interface events), updates, delayed calls and routines, systems (tweens, animators), late updates,
 /// deferred destruction, 6 drawing (host), end-of-frame routines, systems' end of frame, store flush.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private static Runtime? _current;
     private readonly List<IRuntimeSystem> _systems = new();
+
+    // The frame loops walk this snapshot, so a system added during a pass neither runs twice nor skips another.
+    private IRuntimeSystem[] _systemArray = [];
     private readonly List<string> _openedUrls = new();
     private bool _pauseState;
     private bool? _pendingPause;
@@ -125,6 +131,7 @@ public sealed class Runtime : IDisposable
         var sorted = _systems.OrderBy(s => s.Order).ToList();
         _systems.Clear();
         _systems.AddRange(sorted);
+        _systemArray = _systems.ToArray();
         return system;
     }
 
@@ -167,18 +174,23 @@ public sealed class Runtime : IDisposable
             c.InFixedStep = true;
             Callbacks.RunPendingStarts(this);
             Callbacks.Run(CallbackLists.Kind.FixedUpdate, this);
-            for (int i = 0; i < _systems.Count; i++)
-                _systems[i].FixedStep(c.FixedDeltaTime);
+            var fixedSystems = _systemArray;
+            for (int i = 0; i < fixedSystems.Length; i++)
+                fixedSystems[i].FixedStep(c.FixedDeltaTime);
             Coroutines.ResumeFixed();
             c.InFixedStep = false;
         }
 
+        var systems = _systemArray;
+        for (int i = 0; i < systems.Length; i++)
+            systems[i].BeforeUpdate();
         Callbacks.RunPendingStarts(this);
         Callbacks.Run(CallbackLists.Kind.Update, this);
         Invoker.RunDue();
         Coroutines.ResumeFrame();
-        for (int i = 0; i < _systems.Count; i++)
-            _systems[i].AfterUpdate(c.DeltaTime);
+        systems = _systemArray;
+        for (int i = 0; i < systems.Length; i++)
+            systems[i].AfterUpdate(c.DeltaTime);
         Callbacks.RunPendingStarts(this);
         Callbacks.Run(CallbackLists.Kind.LateUpdate, this);
         Destroyer.Flush();
@@ -187,8 +199,9 @@ public sealed class Runtime : IDisposable
 
         Coroutines.ResumeEndOfFrame();
         Destroyer.Flush();
-        for (int i = 0; i < _systems.Count; i++)
-            _systems[i].EndOfFrame();
+        systems = _systemArray;
+        for (int i = 0; i < systems.Length; i++)
+            systems[i].EndOfFrame();
         DeliverPause();
         Store.Flush();
     }

@@ -1,0 +1,77 @@
+namespace Engine.Animation;
+
+/// <summary>Steps the enabled animators after the tweens, in the order they were enabled.</summary>
+internal sealed class AnimatorSystem : IRuntimeSystem
+{
+    private readonly Runtime _rt;
+    private readonly List<Animator?> _animators = new();
+    private bool _holes;
+
+    private AnimatorSystem(Runtime rt) => _rt = rt;
+
+    public static AnimatorSystem Current
+    {
+        get
+        {
+            var rt = Runtime.Require();
+            var existing = rt.GetSystem<AnimatorSystem>();
+            if (existing is not null)
+                return existing;
+            // Clip events often start tweens: make that system now, not in the middle of the systems' pass.
+            _ = Tweening.TweenSystem.Current;
+            return rt.AddSystem(new AnimatorSystem(rt));
+        }
+    }
+
+    public int Order => 200;
+
+    public void Register(Animator a)
+    {
+        if (a.SystemIndex >= 0)
+            return;
+        a.SystemIndex = _animators.Count;
+        _animators.Add(a);
+    }
+
+    public void Unregister(Animator a)
+    {
+        if (a.SystemIndex < 0 || a.SystemIndex >= _animators.Count || !ReferenceEquals(_animators[a.SystemIndex], a))
+            return;
+        _animators[a.SystemIndex] = null;
+        a.SystemIndex = -1;
+        _holes = true;
+    }
+
+    public void AfterUpdate(float dt)
+    {
+        var unscaled = _rt.Clock.UnscaledDeltaTime;
+        int n = _animators.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _animators[i];
+            if (a is null)
+                continue;
+            try
+            {
+                a.Step(dt, unscaled);
+            }
+            catch (Exception ex)
+            {
+                _rt.Log.Exception(ex, a);
+            }
+        }
+        if (!_holes)
+            return;
+        _holes = false;
+        int w = 0;
+        for (int r = 0; r < _animators.Count; r++)
+        {
+            var a = _animators[r];
+            if (a is null)
+                continue;
+            a.SystemIndex = w;
+            _animators[w++] = a;
+        }
+        _animators.RemoveRange(w, _animators.Count - w);
+    }
+}
