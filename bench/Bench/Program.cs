@@ -1,6 +1,6 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|all]`. Figures are printed, never asserted.</summary>
+/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|all]`. Figures are printed, never asserted.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -8,6 +8,8 @@ public static class Program
         var which = args.Length > 0 ? args[0] : "all";
         if (which is "core" or "all")
             CoreBench.Run();
+        if (which is "physics" or "all")
+            PhysicsBench.Run();
         return 0;
     }
 }
