@@ -1,0 +1,70 @@
+using RlFont = Raylib_cs.Font;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib.Ui;
+
+/// <summary>
+/// The interface's fonts (DejaVu Sans in four faces), loaded on first use with mipmaps so they stay crisp at any scale.
+/// </summary>
+internal static class UiFonts
+{
+    private const string Folder = "/usr/share/fonts/truetype/dejavu/";
+    // 96 px keeps the atlas of every face at 2048x2048 (128 px doubles it and its mipmaps cost ~150 ms a face).
+    private const int LoadSize = 96;
+    private static readonly string[] Files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf"];
+    private static readonly RlFont?[] Loaded = new RlFont?[4];
+
+    /// <summary>Baseline below the top of a line box, as a fraction of the font size.</summary>
+    public const float Ascent = 0.928f;
+
+    /// <summary>Height of a line box as a multiple of the font size.</summary>
+    public const float LineHeight = 1.164f;
+
+    public static RlFont Get(bool bold, bool italic)
+    {
+        int i = (bold ? 1 : 0) + (italic ? 2 : 0);
+        if (Loaded[i] is { } f)
+            return f;
+        var font = Load(Folder + Files[i]);
+        Loaded[i] = font;
+        return font;
+    }
+
+    private static RlFont Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Runtime.Current?.Log.Error($"Font file '{path}' is missing; the built-in font is used.");
+            return Rl.GetFontDefault();
+        }
+        var cps = Codepoints();
+        var font = Rl.LoadFontEx(path, LoadSize, cps, cps.Length);
+        if (!Rl.IsFontValid(font))
+            return Rl.GetFontDefault();
+        Rl.GenTextureMipmaps(ref font.Texture);
+        Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        return font;
+    }
+
+    // Without the extra ranges only ASCII loads and "×", accents or "€" show as "?".
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 0x400; c < 0x460; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713, 0x25BC]);
+        return list.ToArray();
+    }
+
+    /// <summary>Frees the loaded fonts (at window close).</summary>
+    public static void Unload()
+    {
+        for (int i = 0; i < Loaded.Length; i++)
+        {
+            if (Loaded[i] is { } f && f.Texture.Id != Rl.GetFontDefault().Texture.Id)
+                Rl.UnloadFont(f);
+            Loaded[i] = null;
+        }
+    }
+}
