@@ -62,6 +62,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// otherwise it is clamped to the options, the caption is refreshed and <see cref="onValueChanged"/> raised.
     /// Values set before the dropdown wakes (scene data) are stored silently.
     /// </summary>
+    [Engine.Data.SerializeField]
     public int value
     {
         get => _value;

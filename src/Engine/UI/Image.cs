@@ -51,6 +51,7 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
 
     /// <summary>The drawn fraction of a filled image, kept within 0 to 1 (NaN counts as 0).</summary>
+    [Engine.Data.SerializeField]
     public float fillAmount
     {
         get => _fillAmount;

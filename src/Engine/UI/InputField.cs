@@ -49,6 +49,7 @@ public sealed class InputField : Selectable
     /// characters dropped) and raises <see cref="onValueChanged"/>; setting the same value does nothing. Values set
     /// before the field wakes (scene data) are stored silently.
     /// </summary>
+    [Engine.Data.SerializeField]
     public string text
     {
         get => _text;
