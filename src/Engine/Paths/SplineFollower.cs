@@ -14,6 +14,13 @@ public sealed class SplineFollower : Behaviour
     /// <summary>The path followed.</summary>
     public SplinePath? path;
 
+    /// <summary>
+    /// With no <see cref="path"/> set, the name of the object carrying the path to use, looked up in the loaded
+    /// scenes when the follower first needs it: a rig that lives in the scene can ride a track that a level
+    /// template brings in later.
+    /// </summary>
+    public string pathName = "";
+
     /// <summary>Whether the follower moves by itself each frame.</summary>
     public bool follow;
 
@@ -57,9 +64,26 @@ public sealed class SplineFollower : Behaviour
             SetPercent(startPercent);
     }
 
+    /// <summary>The path, resolving <see cref="pathName"/> on first use.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(path))]
+    private bool HasPath()
+    {
+        if (path is not null && path != null)
+            return true;
+        if (pathName.Length == 0)
+            return false;
+        foreach (var candidate in FindObjectsOfType<SplinePath>())
+            if (candidate.Name == pathName)
+            {
+                path = candidate;
+                return true;
+            }
+        return false;
+    }
+
     protected internal override void Update()
     {
-        if (!follow || path is null || path == null)
+        if (!follow || !HasPath())
             return;
         var length = path.Length;
         if (length <= 0)
@@ -94,7 +118,7 @@ public sealed class SplineFollower : Behaviour
     /// <summary>Puts the object at the current position.</summary>
     private void Place()
     {
-        if (path is null || path == null)
+        if (!HasPath())
             return;
         var p = Percent;
         var point = path.EvaluatePosition(p);

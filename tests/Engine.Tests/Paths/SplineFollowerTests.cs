@@ -108,4 +108,20 @@ public sealed class SplineFollowerTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(110, 0, 30), f.Transform.Position) < 1e-3f);
         Assert.True(AngleGap(f.Transform.EulerAngles.Y, 0f) < 0.5f);   // facing +z again at the end
     }
+
+    [Fact]
+    public void NamedPathIsFoundWhenItArrivesAfterTheFollower()
+    {
+        var f = new GameObject("rig").AddComponent<SplineFollower>();
+        f.pathName = "Track";
+        f.followSpeed = 5f;
+        f.follow = true;
+        _h.Tick(10);
+        Assert.Equal(0.0, f.Percent);
+        var path = MakePath(new Vector3(0, 0, 10), new Vector3(0, 0, 60));
+        path.Name = "Track";
+        _h.Tick(60);
+        Assert.Same(path, f.path);
+        Assert.Equal(15f, f.Transform.Position.Z, 2);
+    }
 }
