@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A flat strip through <see cref="positions"/>, always turned to face the camera, <see cref="startWidth"/> wide at the
+/// first point and <see cref="endWidth"/> at the last. The texture stretches once along the whole line (u 0 → 1), so a
+/// material's texture scale sets how often it repeats.
+/// </summary>
+public sealed class LineRenderer : Renderer
+{
+    public List<Vector3> positions = new();
+    public float startWidth = 0.1f;
+    public float endWidth = 0.1f;
+    public Color startColor = Color.White;
+    public Color endColor = Color.White;
+
+    /// <summary>Points are world positions; otherwise they are in the object's own space.</summary>
+    public bool useWorldSpace = true;
+
+    /// <summary>Number of points; growing adds points at the origin.</summary>
+    public int positionCount
+    {
+        get => positions.Count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value < positions.Count)
+                positions.RemoveRange(value, positions.Count - value);
+            while (positions.Count < value)
+                positions.Add(Vector3.Zero);
+        }
+    }
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        if ((uint)index >= (uint)positions.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the line has {positions.Count} points");
+        positions[index] = position;
+    }
+
+    public Vector3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)positions.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the line has {positions.Count} points");
+        return positions[index];
+    }
+
+    /// <summary>Replaces every point.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> points)
+    {
+        positions.Clear();
+        foreach (var p in points)
+            positions.Add(p);
+    }
+
+    /// <summary>Point <paramref name="index"/> in world space.</summary>
+    public Vector3 WorldPoint(int index) => useWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>One thing to draw with one material, as sorted for a camera.</summary>
+public struct DrawItem
+{
+    /// <summary>A <see cref="Renderer"/> or a <see cref="ParticleSystem"/>.</summary>
+    public Component Source;
+
+    /// <summary>The material (null: the default white one).</summary>
+    public Material? Material;
+
+    /// <summary>Local-to-world matrix of the source's object (row-vector convention).</summary>
+    public Matrix4x4 World;
+
+    /// <summary>Distance from the camera, for the far-to-near order of the transparent pass.</summary>
+    public float Distance;
+
+    internal int Sequence;
+}
+
+/// <summary>
+/// The runtime's drawable state: enabled renderers, cameras, lights and particle systems (kept by their enable and
+/// disable callbacks, so nothing walks the scenes per frame). It steps the particle systems after the frame updates
+/// and sorts what a camera sees into an opaque list and a transparent list drawn far to near.
+/// </summary>
+public sealed class RenderWorld : IRuntimeSystem
+{
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private static readonly Comparison<DrawItem> FarToNear = (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
+
+    /// <summary>The running runtime's render world, or null before anything drawable was enabled.</summary>
+    public static RenderWorld? Current => Runtime.Current?.GetSystem<RenderWorld>();
+
+    internal static RenderWorld Require() => Runtime.Require().GetOrAddSystem(static () => new RenderWorld());
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.CompareTag(Camera.MainCameraTag))
+                    return c;
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    /// <summary>The first enabled light, or null.</summary>
+    public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
+
+    internal void Add(Renderer r)
+    {
+        if (r.RegistryIndex >= 0)
+            return;
+        r.RegistryIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(Renderer r)
+    {
+        var i = r.RegistryIndex;
+        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r))
+            return;
+        var last = _renderers[^1];
+        _renderers[i] = last;
+        last.RegistryIndex = i;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        r.RegistryIndex = -1;
+    }
+
+    internal void Add(ParticleSystem p)
+    {
+        if (p.RegistryIndex >= 0)
+            return;
+        p.RegistryIndex = _particleSystems.Count;
+        _particleSystems.Add(p);
+    }
+
+    internal void Remove(ParticleSystem p)
+    {
+        var i = p.RegistryIndex;
+        if (i < 0 || i >= _particleSystems.Count || !ReferenceEquals(_particleSystems[i], p))
+            return;
+        var last = _particleSystems[^1];
+        _particleSystems[i] = last;
+        last.RegistryIndex = i;
+        _particleSystems.RemoveAt(_particleSystems.Count - 1);
+        p.RegistryIndex = -1;
+    }
+
+    // Cameras and lights keep their enable order: "the first camera" depends on it.
+    internal void Add(Camera c)
+    {
+        if (!_cameras.Contains(c))
+            _cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(Light l)
+    {
+        if (!_lights.Contains(l))
+            _lights.Add(l);
+    }
+
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    /// <summary>Particles move on game time after the frame updates.</summary>
+    public void AfterUpdate(float dt)
+    {
+        for (int i = 0; i < _particleSystems.Count; i++)
+            _particleSystems[i].Simulate(dt);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="opaque"/> and <paramref name="transparent"/> (cleared first) with what the camera pose sees
+    /// on a screen of <paramref name="aspect"/>: one item per renderer and material, the transparent ones and every
+    /// particle system with live particles sorted far to near.
+    /// </summary>
+    public void Collect(in CameraPose camera, float aspect, List<DrawItem> opaque, List<DrawItem> transparent)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        int seq = 0;
+        foreach (var r in _renderers)
+        {
+            var world = r.Transform.LocalToWorldMatrix;
+            var centre = world.Translation;
+            float radius;
+            if (r is LineRenderer line)
+            {
+                if (line.positions.Count < 2)
+                    continue;
+                LineBounds(line, out centre, out radius);
+            }
+            else
+            {
+                var mesh = r is SkinnedMeshRenderer s ? s.mesh : ((MeshRenderer)r).Mesh;
+                var grow = r is SkinnedMeshRenderer sk ? MathF.Abs(sk.bulge) : 0f;
+                radius = (MeshData.RadiusOf(mesh) + grow) * MaxScale(world);
+            }
+            if (!camera.SeesSphere(centre, radius, aspect))
+                continue;
+            var distance = Vector3.Distance(camera.Position, centre);
+            var count = Math.Max(1, r.materials.Length);
+            for (int m = 0; m < count; m++)
+            {
+                var mat = m < r.materials.Length ? r.materials[m] : null;
+                var item = new DrawItem { Source = r, Material = mat, World = world, Distance = distance, Sequence = seq++ };
+                (mat is { IsTransparent: true } ? transparent : opaque).Add(item);
+            }
+        }
+        foreach (var p in _particleSystems)
+        {
+            if (p.particleCount == 0)
+                continue;
+            var world = p.Transform.LocalToWorldMatrix;
+            transparent.Add(new DrawItem
+            {
+                Source = p,
+                Material = p.material,
+                World = world,
+                Distance = Vector3.Distance(camera.Position, world.Translation),
+                Sequence = seq++,
+            });
+        }
+        transparent.Sort(FarToNear);
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private static void LineBounds(LineRenderer line, out Vector3 centre, out float radius)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < line.positions.Count; i++)
+        {
+            var p = line.WorldPoint(i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        centre = (min + max) * 0.5f;
+        radius = (max - min).Length() * 0.5f + MathF.Max(line.startWidth, line.endWidth);
+    }
+}

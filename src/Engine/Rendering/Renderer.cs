@@ -1,0 +1,65 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Something drawn with materials. Scene data sets <see cref="materials"/> (the shared assets); game code that reads
+/// <see cref="material"/> gets the renderer's own copy of the first one, made on that first read, so changing it
+/// affects this object alone. <see cref="sharedMaterial"/> reads and writes the asset without copying.
+/// The enable switch shows and hides the object.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    /// <summary>The materials drawn, in order; each one draws the whole mesh.</summary>
+    public Material?[] materials = [];
+
+    private Material? _own;
+
+    /// <summary>Index in the render world's list while enabled.</summary>
+    internal int RegistryIndex = -1;
+
+    /// <summary>The first material without copying it.</summary>
+    public Material? sharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => SetFirst(value);
+    }
+
+    /// <summary>
+    /// The renderer's own copy of its first material: made from the shared one on first read and kept after that.
+    /// Assigning puts the given material in place as the shared one (the next read copies it again).
+    /// </summary>
+    public Material? material
+    {
+        get
+        {
+            var first = sharedMaterial;
+            if (first is null || ReferenceEquals(first, _own))
+                return first;
+            _own = new Material(first);
+            SetFirst(_own);
+            return _own;
+        }
+        set
+        {
+            _own = null;
+            SetFirst(value);
+        }
+    }
+
+    /// <summary>The renderer's first material is its own copy.</summary>
+    public bool HasOwnMaterial => _own is not null && ReferenceEquals(sharedMaterial, _own);
+
+    // Arrays are replaced, never changed in place: a copied object may share the array with its original.
+    private void SetFirst(Material? value)
+    {
+        var next = materials.Length > 0 ? (Material?[])materials.Clone() : new Material?[1];
+        next[0] = value;
+        materials = next;
+    }
+
+    /// <summary>Whether the renderer draws in the transparent pass with material <paramref name="index"/>.</summary>
+    public bool IsTransparent(int index) => index < materials.Length && materials[index] is { IsTransparent: true };
+
+    protected internal override void OnEnable() => RenderWorld.Require().Add(this);
+
+    protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
+}
