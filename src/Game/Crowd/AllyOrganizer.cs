@@ -1,0 +1,82 @@
+using Engine;
+using Engine.Physics;
+using Engine.Tweening;
+using Game.Frame;
+
+namespace Game.Crowd;
+
+/// <summary>
+/// The line-up area. It keeps the joined allies in join order, hands out line-up slots (its children from index 1)
+/// in order of arrival, and carries the end trigger that picks the fighter and starts the merge at child 0.
+/// </summary>
+public sealed class AllyOrganizer : Behaviour
+{
+    /// <summary>Joined allies in join order; the fighter leaves it when chosen.</summary>
+    public List<AllyBehavior> allyList = new();
+
+    /// <summary>Child index of the next line-up slot.</summary>
+    public int pointCount = 1;
+
+    internal AllyBehavior? biggerAlly;
+
+    public void AddAllyToList(AllyBehavior ally) => allyList.Add(ally);
+
+    /// <summary>Sends <paramref name="ally"/> to the next free slot.</summary>
+    public void SetAllyToEnd(AllyBehavior ally)
+    {
+        if (pointCount >= Transform.ChildCount)
+            throw new InvalidOperationException(
+                $"AllyOrganizer on '{Name}' has {Transform.ChildCount} children; slot {pointCount} asked for by '{ally.Name}' does not exist.");
+        var slot = Transform.GetChild(pointCount).Position;
+        ally.Transform.DOLookAt(slot, 0.3f);
+        ally.Transform.DOMove(slot, 1.5f).SetEase(Ease.Linear);
+        pointCount += 1;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag("Player"))
+            return;
+        // Switched off first, so that the end acts once.
+        var own = GetComponent<Collider>();
+        if (own != null)
+            own.Enabled = false;
+        SelectBiggestAlly();
+        if (biggerAlly == null)
+            return;
+        if (CameraManager.instance == null)
+            Debug.LogError($"AllyOrganizer on '{Name}': no CameraManager is registered; \"FinishCam\" was not set.", this);
+        else
+            CameraManager.instance.SetCam("FinishCam");
+    }
+
+    /// <summary>
+    /// Picks the larger of the last two joined allies (the later one on equal scales), not the largest of all,
+    /// takes it out of the list and starts the merge. With fewer than two joined allies there is no fighter.
+    /// </summary>
+    public void SelectBiggestAlly()
+    {
+        for (int i = 0; i < allyList.Count - 1; i++)
+            biggerAlly = allyList[i].Transform.LocalScale.X > allyList[i + 1].Transform.LocalScale.X ? allyList[i] : allyList[i + 1];
+        if (biggerAlly == null)
+        {
+            Debug.LogError($"AllyOrganizer on '{Name}': {allyList.Count} allies joined; a fighter needs at least two, so there is no merge and no duel.", this);
+            return;
+        }
+        allyList.Remove(biggerAlly);
+        EndBehavior();
+    }
+
+    private void EndBehavior()
+    {
+        var fighter = biggerAlly!;
+        fighter.PlayOrStopAnim("Run");
+        fighter.Transform.DORotate(System.Numerics.Vector3.Zero, 0.3f);
+        fighter.Transform.DOMove(Transform.GetChild(0).Position, 0.7f).OnComplete(() =>
+        {
+            fighter.PlayOrStopAnim("0");
+            foreach (var ally in allyList)
+                ally.MoveToBiggerAlly(fighter.GameObject);
+        });
+    }
+}

@@ -1,0 +1,22 @@
+using Engine;
+
+namespace Game.Guns;
+
+/// <summary>The gun rack: hands out its slots in order, one per gun that reaches it.</summary>
+public sealed class GunTargetBehavior : Behaviour
+{
+    public GameObject?[] gunPoints = new GameObject?[5];
+
+    /// <summary>Index of the last slot handed out; -1 before the first.</summary>
+    public int pointCounter { get; private set; } = -1;
+
+    /// <summary>The gun row's rig: its child 0 is the row the guns join.</summary>
+    public GameObject? newParent;
+
+    /// <summary>The next slot; null once every slot has been handed out.</summary>
+    public GameObject? SetGunPoint()
+    {
+        pointCounter += 1;
+        return pointCounter < gunPoints.Length ? gunPoints[pointCounter] : null;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Tests;
+using Game.Crowd;
+using Game.Interface;
+using Game.Runner;
+using static Game.Tests.Crowd.CrowdKit;
+using static Game.Tests.Crowd.JoinTests;
+
+namespace Game.Tests.Crowd;
+
+[Collection("runtime")]
+public sealed class MergeTests
+{
+    /// <summary>The larger of the last two joined allies fights, the later one on a tie; it is not the largest of all.</summary>
+    [Theory]
+    [InlineData(new[] { 40f, 10f, 20f }, 2)]
+    [InlineData(new[] { 10f, 40f, 20f, 30f }, 3)]
+    [InlineData(new[] { 5f, 50f, 10f }, 1)]
+    [InlineData(new[] { 10f, 20f, 20f }, 2)]
+    [InlineData(new[] { 30f, 30f }, 1)]
+    [InlineData(new[] { 20f, 10f }, 0)]
+    public void TheFighterIsTheLargerOfTheLastTwo(float[] levels, int fighter)
+    {
+        using var h = new Harness();
+        AllyOrganizer? organizer = null;
+        var allies = new List<Ally>();
+        h.AddScene("crowd", _ =>
+        {
+            MakeRunner(-1000f);
+            organizer = Organizer(0f, 4);
+            var end = Point("End", new Vector3(0, 0, 50)).Transform;
+            for (int i = 0; i < levels.Length; i++)
+                allies.Add(MakeAlly($"Ally{i}", levels[i], new Vector3(0, 0, 10 + i), end));
+        });
+        h.Start(firstFrame: true);
+        foreach (var a in allies)
+            organizer!.AddAllyToList(a.Behavior);
+
+        organizer!.SelectBiggestAlly();
+        h.Tick();
+
+        Assert.Same(allies[fighter].Behavior, organizer.biggerAlly);
+        Assert.Equal(allies.Where((_, i) => i != fighter).Select(a => a.Behavior), organizer.allyList);
+        Assert.Equal(["Run"], allies[fighter].Log.States);
+        Assert.Empty(Errors(h));
+    }
+
+    /// <summary>With one joined ally the volume still switches off, but there is no fighter, no camera change and no merge.</summary>
+    [Fact]
+    public void OneJoinedAllyGivesNoFighter()
+    {
+        using var h = new Harness();
+        CharacterMovement? runner = null;
+        AllyOrganizer? organizer = null;
+        Ally? ally = null;
+        StateLog? rig = null;
+        h.AddScene("crowd", _ =>
+        {
+            runner = MakeRunner(0f);
+            organizer = Organizer(20f, 4);
+            rig = CameraRig();
+            ally = MakeAlly("Ally", 13f, new Vector3(0, 0, 0.5f), Point("End", new Vector3(0, 0, 10)).Transform);
+        });
+        h.Start(firstFrame: true);
+        Until(h, 5f);
+        runner!.Transform.Position = new Vector3(0, 0, 20f);
+        h.Tick(3);
+
+        Assert.False(organizer!.GetComponent<Collider>()!.Enabled);
+        Assert.Null(organizer.biggerAlly);
+        Assert.Equal([ally!.Behavior], organizer.allyList);
+        Assert.Empty(rig!.Entries);
+        Assert.Contains(Errors(h), e => e.Contains("a fighter needs at least two"));
+    }
+
+    /// <summary>
+    /// Allies of levels 40, 10 and 20 join; the runner enters the volume at T. The fighter (20) reaches its spot at
+    /// T + 0.7; the others arrive 0.7 to 1.0 s later (A, the first arrival); the label reads 70 from A + 0.31, the
+    /// growth to 70 / 18 ends at A + 0.81 with the collision volume back on; the runner stops at A + 6.7; the duel is
+    /// set up at A + 7.3 and armed at A + 7.5.
+    /// </summary>
+    [Fact]
+    public void TheMergeKeepsItsTimelineFromTheTriggerToTheDuel()
+    {
+        using var h = new Harness(seed: 7);
+        CharacterMovement? runner = null;
+        AllyOrganizer? organizer = null;
+        StateLog? rig = null;
+        UIManager? ui = null;
+        Foe? foe = null;
+        Transform? duelSpot = null;
+        var allies = new List<Ally>();
+        h.AddScene("crowd", _ =>
+        {
+            runner = MakeRunner(0f);
+            organizer = Organizer(30f, 4);
+            rig = CameraRig();
+            ui = MakeInterface();
+            var end = Point("End", new Vector3(-1.95f, 0, 25)).Transform;
+            duelSpot = Point("DuelSpot", new Vector3(0, 0, 60)).Transform;
+            foe = Enemy(20, new Vector3(1.9f, 0, 61.1f));
+            float[] levels = [40, 10, 20];
+            for (int i = 0; i < levels.Length; i++)
+            {
+                var a = MakeAlly($"Ally{levels[i]}", levels[i], new Vector3(i - 1, 0, 4 + 3 * i), end, duelSpot);
+                a.Behavior.enemy = foe.Behavior;
+                a.Behavior.allyLevelEndText = Point($"AllyLV{i}", Vector3.Zero).AddComponent<Engine.UI.Text>();
+                a.Behavior.enemyLevelEndText = Point($"EnemyLV{i}", Vector3.Zero).AddComponent<Engine.UI.Text>();
+                allies.Add(a);
+            }
+        });
+        h.Start(firstFrame: true);
+        for (int i = 0; i < 60; i++)
+        {
+            runner!.Transform.Position += new Vector3(0, 0, 0.25f);
+            h.Tick();
+        }
+        Until(h, 8f);
+        var (a40, a10, fighter) = (allies[0], allies[1], allies[2]);
+        var f = fighter.Behavior;
+        var volume = organizer!.GetComponent<Collider>()!;
+
+        // A stranger in the volume does nothing.
+        var stranger = Point("Stranger", new Vector3(0, 0, 30));
+        stranger.AddComponent<Rigidbody>().isKinematic = true;
+        stranger.AddComponent<BoxCollider>();
+        h.Tick(3);
+        Assert.True(volume.Enabled);
+
+        runner!.Transform.Position = new Vector3(0, 0, 30f);
+        while (volume.Enabled)
+            h.Tick();
+        var t = Time.Elapsed;
+        Assert.Same(f, organizer.biggerAlly);
+        Assert.Equal([a40.Behavior, a10.Behavior], organizer.allyList);
+        Assert.Equal([("FinishCam", t)], rig!.Entries);
+
+        Until(h, t + 0.75f);
+        Assert.Equal(organizer.Transform.GetChild(0).Position, fighter.Transform.Position);
+        Assert.Equal(t + 0.7f, fighter.Log.Entries.Last(e => e.State == "Idle").Time, 0.04f);
+        Assert.Equal(t + 0.7f, a40.Log.Entries.Last(e => e.State == "Run").Time, 0.04f);
+
+        while (!f.isScaled)
+            h.Tick();
+        var arrival = Time.Elapsed;
+        Assert.InRange(arrival - t, 1.4f - 0.02f, 1.7f + 0.02f);
+        Assert.Equal("20", fighter.Label.text);
+
+        Until(h, arrival + 0.28f);
+        Assert.Equal("20", fighter.Label.text);
+        Until(h, arrival + 0.34f);
+        Assert.False(a40.GameObject.ActiveSelf);
+        Assert.False(a10.GameObject.ActiveSelf);
+        Assert.Equal(70f, f.level);
+        Assert.Equal("70", fighter.Label.text);
+        Until(h, arrival + 0.76f);
+        Assert.False(fighter.GameObject.GetComponent<Collider>()!.Enabled);
+        Until(h, arrival + 0.86f);
+        Assert.Equal(new Vector3(70f / 18f), fighter.Transform.LocalScale);
+        Assert.True(fighter.GameObject.GetComponent<Collider>()!.Enabled);
+
+        Until(h, arrival + 6.65f);
+        Assert.True(runner.laserParent!.ActiveSelf);
+        Assert.False(f.reachThePlayer);
+        Until(h, arrival + 6.75f);
+        Assert.False(runner.laserParent.ActiveSelf);
+        Assert.True(f.reachThePlayer);
+        Assert.Equal(duelSpot!.Position.Z, fighter.Transform.Position.Z);
+
+        Until(h, arrival + 7.25f);
+        Assert.Null(foe!.Behavior.ally);
+        Assert.False(ui!.levelEndHealth!.ActiveSelf);
+        Until(h, arrival + 7.35f);
+        Assert.Same(duelSpot, fighter.Transform.Parent);
+        Assert.Same(f, foe.Behavior.ally);
+        Assert.True(ui.levelEndHealth.ActiveSelf);
+        Assert.Equal("LV 70", f.allyLevelEndText!.text);
+        Assert.Equal("LV 20", f.enemyLevelEndText!.text);
+        Assert.False(fighter.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.False(foe.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.Contains("FightIdle", fighter.Log.States);
+        Assert.InRange(fighter.Transform.Position.X, -1f, 1f);
+        Until(h, arrival + 7.45f);
+        Assert.False(foe.Behavior.canHit);
+        Assert.False(ui.tapImage!.ActiveSelf);
+
+        Until(h, arrival + 7.55f);
+        Assert.True(foe.Behavior.canHit);
+        Assert.True(ui.tapImage.ActiveSelf);
+        AssertAngle(60f, fighter.Transform.LocalEulerAngles.Y);
+        Assert.Empty(Errors(h));
+    }
+}
