@@ -1,6 +1,6 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|all]`. Figures are printed, never asserted.</summary>
+/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|all]`. Figures are printed, never asserted.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -10,6 +10,8 @@ public static class Program
             CoreBench.Run();
         if (which is "physics" or "all")
             PhysicsBench.Run();
+        if (which is "render" or "all")
+            RenderBench.Run();
         return 0;
     }
 }

@@ -1,9 +1,66 @@
 using Engine;
+using Engine.Raylib;
 
 namespace Desktop;
 
-/// <summary>The windowed host (drawing comes with the renderer); until then it runs like the headless host.</summary>
+/// <summary>
+/// Runs the game in a resizable window titled "Laser Runner": one runtime frame per drawn frame on the measured frame
+/// time, aiming for <see cref="Application.TargetFrameRate"/> (60 unless the game changes it) without vertical sync.
+/// Closing the window quits; losing and regaining the focus pause and resume the game.
+/// </summary>
 public static class WindowHost
 {
-    public static int Run(Runtime runtime, CommandLine cl) => HeadlessHost.Run(runtime, cl);
+    public const string Title = "Laser Runner";
+    public const int DefaultFrameRate = 60;
+
+    public static int Run(Runtime runtime, CommandLine cl)
+    {
+        if (!GameWindow.DisplayAvailable)
+        {
+            Console.Error.WriteLine("error: no display to open the window on (DISPLAY is not set); use --headless or run under xvfb-run");
+            runtime.Shutdown();
+            return 1;
+        }
+        // The first scene has woken already: keep a rate it chose, else aim for 60.
+        if (runtime.TargetFrameRate <= 0)
+            runtime.TargetFrameRate = DefaultFrameRate;
+        runtime.VSyncCount = 0;
+        using var window = GameWindow.Open(cl.Width, cl.Height, Title, vsync: false);
+        // A script given with --input stays the runtime's input; otherwise the window feeds it.
+        if (cl.InputFile is null)
+            runtime.InputSource = new WindowInput();
+
+        string? shot = null;
+        var shotFrame = cl.ScreenshotFile is null ? -1 : cl.ScreenshotFrame;
+        // After the screenshot the game ends, unless --frames asks for more.
+        var lastFrame = cl.Frames ?? (shotFrame > 0 ? shotFrame : int.MaxValue);
+        if (shotFrame > lastFrame)
+            Console.Error.WriteLine($"warning: --frames {lastFrame} ends before --screenshot-frame {shotFrame}; no screenshot is written");
+        // Focus changes count once the window has had the focus: a window shown in the background is not "lost".
+        bool focused = false, everFocused = false;
+        Action draw = () => window.DrawFrame(shot);
+
+        for (int frame = 1; frame <= lastFrame && !runtime.QuitRequested; frame++)
+        {
+            if (window.CloseRequested)
+                break;
+            var fps = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : DefaultFrameRate;
+            window.SetTargetFrameRate(fps);
+            window.SetVSync(runtime.VSyncCount > 0);
+            var nowFocused = window.Focused;
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                if (everFocused)
+                    runtime.SetApplicationPaused(!focused);
+                everFocused |= focused;
+            }
+            // raylib measures a frame once it has drawn one; the first gets a nominal frame time.
+            var dt = frame == 1 ? 1f / fps : window.FrameTime;
+            shot = frame == shotFrame ? cl.ScreenshotFile : null;
+            runtime.Tick(dt, draw);
+        }
+        runtime.Shutdown();
+        return 0;
+    }
 }

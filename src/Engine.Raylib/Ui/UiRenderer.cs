@@ -9,9 +9,10 @@ using Texture2D = Raylib_cs.Texture2D;
 namespace Engine.Raylib.Ui;
 
 /// <summary>
-/// Draws the screen canvases over the 3D view: root canvases by sorting order, elements in hierarchy order, each canvas
-/// in its own units scaled to the window, then an open dropdown list over everything. Call between BeginDrawing and
-/// EndDrawing after the 3D pass. World-space canvases are not drawn.
+/// Draws the interface over the 3D view: first the world-space canvases in view of the main camera, each as a flat
+/// label at its projected place and size, far to near; then the screen canvases by sorting order, each in its own
+/// units scaled to the window; then an open dropdown list over everything. Elements go in hierarchy order. Call
+/// between BeginDrawing and EndDrawing after the 3D pass.
 /// </summary>
 public static class UiRenderer
 {
@@ -24,8 +25,16 @@ public static class UiRenderer
         if (ui is null || screenWidth <= 0 || screenHeight <= 0)
             return;
         var screen = new Vector2(screenWidth, screenHeight);
-        var frame = ui.BuildFrame(screen);
         var focused = ui.FocusedInputField;
+        if (Engine.Rendering.Camera.main is { } camera)
+            DrawFrame(ui.BuildWorldFrame(screen, camera.Pose), focused);
+        DrawFrame(ui.BuildFrame(screen), focused);
+        if (ui.ExpandedDropdown is { } open && open.TryGetListLayout(screen, out var list))
+            DropdownDrawer.Draw(list);
+    }
+
+    private static void DrawFrame(UiFrame frame, InputField? focused)
+    {
         var canvases = frame.Canvases;
         var items = frame.Items;
         for (int c = 0; c < canvases.Count; c++)
@@ -33,7 +42,7 @@ public static class UiRenderer
             var cf = canvases[c];
             if (cf.ItemCount == 0)
                 continue;
-            Rl.BeginMode2D(new Camera2D { Zoom = cf.Scale });
+            Rl.BeginMode2D(new Camera2D { Offset = cf.Origin, Zoom = cf.Scale });
             for (int i = cf.FirstItem; i < cf.FirstItem + cf.ItemCount; i++)
             {
                 var item = items[i];
@@ -49,8 +58,6 @@ public static class UiRenderer
             }
             Rl.EndMode2D();
         }
-        if (ui.ExpandedDropdown is { } open && open.TryGetListLayout(screen, out var list))
-            DropdownDrawer.Draw(list);
     }
 
     /// <summary>Frees fonts, textures and the shader (at window close).</summary>

@@ -10,10 +10,16 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that makes a camera the main one.</summary>
     public const string MainCameraTag = "MainCamera";
 
+    /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+
+    /// <summary>Nearest distance drawn, in front of the camera.</summary>
     public float nearClipPlane = 0.3f;
+
+    /// <summary>Farthest distance drawn.</summary>
     public float farClipPlane = 1000f;
 
     /// <summary>The colour the screen is cleared to before drawing.</summary>
@@ -25,7 +31,10 @@ public sealed class Camera : Behaviour
     /// <summary>Screen size in pixels (the input source's).</summary>
     public Vector2 PixelSize => Input.ScreenSize;
 
+    /// <summary>Screen width in pixels.</summary>
     public int pixelWidth => (int)PixelSize.X;
+
+    /// <summary>Screen height in pixels.</summary>
     public int pixelHeight => (int)PixelSize.Y;
 
     /// <summary>Width over height of the screen.</summary>
@@ -64,61 +73,6 @@ public sealed class Camera : Behaviour
         var view = new Vector3(ndcX * aspect * d / f, ndcY * d / f, d);
         return pose.Position + Vector3.Transform(view, pose.Rotation);
     }
-
-    protected internal override void OnEnable() => RenderWorld.Require().Add(this);
-
-    protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
-}
-
-/// <summary>A camera's position, rotation and lens at one moment.</summary>
-public readonly struct CameraPose(Vector3 position, Quaternion rotation, float fieldOfView, float near, float far)
-{
-    public Vector3 Position { get; } = position;
-    public Quaternion Rotation { get; } = rotation;
-    public float FieldOfView { get; } = fieldOfView;
-    public float Near { get; } = near;
-    public float Far { get; } = far;
-
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-
-    /// <summary>1 / tan(half the vertical field of view).</summary>
-    public float Focal => 1f / MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179.9f) * 0.5f * MathX.Deg2Rad);
-
-    /// <summary>World point in the camera's own axes: x right, y up, z forward.</summary>
-    public Vector3 ToView(Vector3 world) => Vector3.Transform(world - Position, Quaternion.Conjugate(Rotation));
-
-    /// <summary>Whether a sphere touches the view volume on a screen of the given width over height.</summary>
-    public bool SeesSphere(Vector3 centre, float radius, float aspect)
-    {
-        var v = ToView(centre);
-        if (v.Z < Near - radius || v.Z > Far + radius)
-            return false;
-        var ty = 1f / Focal;
-        var tx = ty * aspect;
-        // Distances to the four side planes through the eye.
-        var kx = 1f / MathF.Sqrt(1f + tx * tx);
-        var ky = 1f / MathF.Sqrt(1f + ty * ty);
-        return (v.X - v.Z * tx) * kx <= radius && (-v.X - v.Z * tx) * kx <= radius &&
-               (v.Y - v.Z * ty) * ky <= radius && (-v.Y - v.Z * ty) * ky <= radius;
-    }
-}
-
-/// <summary>
-/// The directional light: it shines along its object's forward. Surfaces get
-/// <c>ambient + color × intensity × max(0, n · −forward)</c>. The first enabled light is used.
-/// </summary>
-public sealed class Light : Behaviour
-{
-    public Color color = Color.White;
-    public float intensity = 1f;
-
-    /// <summary>Light reaching every surface from all around.</summary>
-    public Color ambient = new(0.4f, 0.4f, 0.42f);
-
-    /// <summary>Where the light shines toward.</summary>
-    public Vector3 Direction => Transform.Forward;
 
     protected internal override void OnEnable() => RenderWorld.Require().Add(this);
 

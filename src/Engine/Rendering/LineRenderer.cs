@@ -9,10 +9,19 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
+    /// <summary>The points the line runs through, in order.</summary>
     public List<Vector3> positions = new();
+
+    /// <summary>Width at the first point.</summary>
     public float startWidth = 0.1f;
+
+    /// <summary>Width at the last point; widths in between are interpolated along the length.</summary>
     public float endWidth = 0.1f;
+
+    /// <summary>Vertex colour at the first point (times the material colour).</summary>
     public Color startColor = Color.White;
+
+    /// <summary>Vertex colour at the last point.</summary>
     public Color endColor = Color.White;
 
     /// <summary>Points are world positions; otherwise they are in the object's own space.</summary>
@@ -32,6 +41,7 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>Moves point <paramref name="index"/>.</summary>
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)positions.Count)
@@ -39,6 +49,7 @@ public sealed class LineRenderer : Renderer
         positions[index] = position;
     }
 
+    /// <summary>Point <paramref name="index"/> as stored (world or own space, see <see cref="useWorldSpace"/>).</summary>
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)positions.Count)

@@ -47,7 +47,10 @@ public sealed class Material
     /// <summary>Name of the main colour property.</summary>
     public const string MainColor = "_Color";
 
+    /// <summary>The asset name (the file name when loaded from content).</summary>
     public string name = "";
+
+    /// <summary>How the surface is shaded.</summary>
     public ShaderKind shader = ShaderKind.Lit;
 
     /// <summary>Tint with alpha; alpha shows only when <see cref="transparent"/> is set (or the shader is additive).</summary>
@@ -56,8 +59,13 @@ public sealed class Material
     /// <summary>Blended over what is behind and drawn after the opaque objects, far to near.</summary>
     public bool transparent;
 
+    /// <summary>The "_MainTex" image; none draws as white.</summary>
     public Texture? mainTexture;
+
+    /// <summary>Tiling of "_MainTex".</summary>
     public Vector2 mainTextureScale = Vector2.One;
+
+    /// <summary>Offset of "_MainTex", added after the tiling.</summary>
     public Vector2 mainTextureOffset;
 
     /// <summary>Texture properties besides "_MainTex".</summary>
@@ -66,6 +74,7 @@ public sealed class Material
     /// <summary>Other named colours set through <see cref="SetColor"/>.</summary>
     private readonly List<(string Name, Color Value)> _colors = new();
 
+    /// <summary>A white lit opaque material.</summary>
     public Material()
     {
     }
@@ -108,8 +117,10 @@ public sealed class Material
     public bool HasProperty(string propertyName) =>
         propertyName is MainTex or MainColor || Find(propertyName) is not null || ColorIndex(propertyName) >= 0;
 
+    /// <summary>The image of a texture property, or null.</summary>
     public Texture? GetTexture(string propertyName) => propertyName == MainTex ? mainTexture : Find(propertyName)?.texture;
 
+    /// <summary>Sets the image of a texture property, adding the property when it is new.</summary>
     public void SetTexture(string propertyName, Texture? value)
     {
         if (propertyName == MainTex)
@@ -153,6 +164,7 @@ public sealed class Material
         return i >= 0 ? _colors[i].Value : Color.Black;
     }
 
+    /// <summary>Sets a colour property; "_Color" is <see cref="color"/>.</summary>
     public void SetColor(string propertyName, Color value)
     {
         if (propertyName == MainColor)

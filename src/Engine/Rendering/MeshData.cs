@@ -24,6 +24,7 @@ public sealed class MeshData
 {
     private static readonly Dictionary<(PrimitiveType, int), MeshData> Cache = new();
 
+    /// <summary>A mesh from its vertex arrays (one entry per vertex) and triangle indices.</summary>
     public MeshData(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)
     {
         if (normals.Length != positions.Length || uvs.Length != positions.Length)
@@ -38,14 +39,22 @@ public sealed class MeshData
         Radius = r;
     }
 
+    /// <summary>Vertex positions.</summary>
     public Vector3[] Positions { get; }
+
+    /// <summary>Unit vertex normals.</summary>
     public Vector3[] Normals { get; }
+
+    /// <summary>Texture coordinates, v up the image.</summary>
     public Vector2[] Uvs { get; }
 
     /// <summary>Three per triangle.</summary>
     public ushort[] Indices { get; }
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => Positions.Length;
+
+    /// <summary>Number of triangles.</summary>
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Distance of the farthest vertex from the origin (for visibility tests).</summary>

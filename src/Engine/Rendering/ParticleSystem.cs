@@ -31,8 +31,10 @@ public struct Burst
     /// <summary>Seconds into the cycle.</summary>
     public float time;
 
+    /// <summary>How many particles.</summary>
     public int count;
 
+    /// <summary>A burst of <paramref name="count"/> particles <paramref name="time"/> seconds into each cycle.</summary>
     public Burst(float time, int count)
     {
         this.time = time;
@@ -43,11 +45,22 @@ public struct Burst
 /// <summary>One live particle. Position and velocity are in world space or the object's space (see the system).</summary>
 public struct Particle
 {
+    /// <summary>Where it is (world or the emitter's own space).</summary>
     public Vector3 position;
+
+    /// <summary>Speed and direction per second, in the same space.</summary>
     public Vector3 velocity;
+
+    /// <summary>Seconds since it was emitted.</summary>
     public float age;
+
+    /// <summary>Seconds it lives in all.</summary>
     public float lifetime;
+
+    /// <summary>Size at emission (world units across).</summary>
     public float size;
+
+    /// <summary>Colour at emission.</summary>
     public Color color;
 }
 
@@ -60,36 +73,61 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    /// <summary>Seconds of one emission cycle.</summary>
     public float duration = 5f;
+
+    /// <summary>Start a new cycle when one ends.</summary>
     public bool looping = true;
+
+    /// <summary>Play from the start whenever the object becomes active.</summary>
     public bool playOnAwake = true;
+
+    /// <summary>Seconds each particle lives.</summary>
     public float startLifetime = 5f;
+
+    /// <summary>Speed at emission, along the shape's direction.</summary>
     public float startSpeed = 5f;
+
+    /// <summary>Size at emission, in world units.</summary>
     public float startSize = 1f;
+
+    /// <summary>Colour at emission.</summary>
     public Color startColor = Color.White;
 
     /// <summary>Multiple of the world's gravity (9.81 down) pulling the particles.</summary>
     public float gravityModifier;
 
+    /// <summary>Whether particles move with the emitter.</summary>
     public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
+
+    /// <summary>Particles beyond this many are not emitted.</summary>
     public int maxParticles = 1000;
+
+    /// <summary>Particles a second while emitting.</summary>
     public float rateOverTime = 10f;
+
+    /// <summary>Particles emitted at once at set times of each cycle.</summary>
     public List<Burst> bursts = new();
+
+    /// <summary>Where particles start and which way they fly.</summary>
     public ParticleSystemShape shape = ParticleSystemShape.Cone;
 
     /// <summary>Spread of the cone in degrees.</summary>
     public float shapeAngle = 25f;
 
+    /// <summary>Radius of the cone's base or of the ball.</summary>
     public float shapeRadius = 1f;
 
     /// <summary>Fade the colour from <see cref="startColor"/> toward <c>startColor × endColor</c> over each life.</summary>
     public bool colorOverLifetime;
 
+    /// <summary>Multiplier reached at the end of each life (see <see cref="colorOverLifetime"/>).</summary>
     public Color endColor = new(1, 1, 1, 0);
 
     /// <summary>Shrink or grow the size toward <c>startSize × endSize</c> over each life.</summary>
     public bool sizeOverLifetime;
 
+    /// <summary>Size multiplier reached at the end of each life (see <see cref="sizeOverLifetime"/>).</summary>
     public float endSize;
 
     /// <summary>The look of the dots; none draws soft additive dots.</summary>
@@ -119,6 +157,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Not playing and no particle left.</summary>
     public bool isStopped => !_playing && _count == 0;
 
+    /// <summary>Number of live particles.</summary>
     public int particleCount => _count;
 
     /// <summary>Seconds into the current cycle.</summary>

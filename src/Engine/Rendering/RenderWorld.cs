@@ -39,9 +39,16 @@ public sealed class RenderWorld : IRuntimeSystem
 
     internal static RenderWorld Require() => Runtime.Require().GetOrAddSystem(static () => new RenderWorld());
 
+    /// <summary>Enabled renderers on active objects.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Enabled particle systems on active objects.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Enabled lights, in the order they were enabled.</summary>
     public IReadOnlyList<Light> Lights => _lights;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
@@ -100,21 +107,27 @@ public sealed class RenderWorld : IRuntimeSystem
     }
 
     // Cameras and lights keep their enable order: "the first camera" depends on it.
-    internal void Add(Camera c)
+    internal void Add(Camera c) => AddOnce(_cameras, c);
+
+    internal void Remove(Camera c) => RemoveSame(_cameras, c);
+
+    internal void Add(Light l) => AddOnce(_lights, l);
+
+    internal void Remove(Light l) => RemoveSame(_lights, l);
+
+    // By reference: a destroyed object compares equal to every other destroyed one.
+    private static void AddOnce<T>(List<T> list, T item) where T : class
     {
-        if (!_cameras.Contains(c))
-            _cameras.Add(c);
+        if (list.FindIndex(x => ReferenceEquals(x, item)) < 0)
+            list.Add(item);
     }
 
-    internal void Remove(Camera c) => _cameras.Remove(c);
-
-    internal void Add(Light l)
+    private static void RemoveSame<T>(List<T> list, T item) where T : class
     {
-        if (!_lights.Contains(l))
-            _lights.Add(l);
+        var i = list.FindIndex(x => ReferenceEquals(x, item));
+        if (i >= 0)
+            list.RemoveAt(i);
     }
-
-    internal void Remove(Light l) => _lights.Remove(l);
 
     /// <summary>Particles move on game time after the frame updates.</summary>
     public void AfterUpdate(float dt)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -21,9 +22,12 @@ public readonly struct UiDrawItem(Graphic graphic, Rect rect, float alpha, bool 
 }
 
 /// <summary>One root canvas of a frame and the range of its items.</summary>
-public readonly struct UiCanvasFrame(Canvas canvas, float scale, Vector2 size, int firstItem, int itemCount)
+public readonly struct UiCanvasFrame(Canvas canvas, float scale, Vector2 size, int firstItem, int itemCount, Vector2 origin = default)
 {
     public Canvas Canvas { get; } = canvas;
+
+    /// <summary>Window pixels (y down) of the canvas's top-left corner: zero for a screen canvas.</summary>
+    public Vector2 Origin { get; } = origin;
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float Scale { get; } = scale;
@@ -52,7 +56,8 @@ public sealed class UiFrame
 /// updates, it hit-tests the pointer against the raycast targets of the screen canvases (the last drawn is on top) and
 /// delivers pointer down, up and click to the handlers found from the hit object upward, selects and focuses elements,
 /// feeds typing to the focused input field and runs an open dropdown list. Disabled canvases, inactive objects and
-/// non-interactable elements receive nothing. World-space canvases are neither hit nor drawn.
+/// non-interactable elements receive nothing. World-space canvases are laid out apart, by
+/// <see cref="BuildWorldFrame"/>, and never hit: they carry labels, not controls.
 /// </summary>
 public sealed class UiSystem : IRuntimeSystem
 {
@@ -63,6 +68,8 @@ public sealed class UiSystem : IRuntimeSystem
     private readonly List<Canvas> _roots = new();
     private readonly List<Selectable> _selectables = new();
     private readonly UiFrame _frame = new();
+    private readonly UiFrame _worldFrame = new();
+    private readonly List<WorldEntry> _worldRoots = new();
     private readonly PointerEventData _pointer = new();
     private GameObject? _press;
     private GameObject? _lastPress;
@@ -147,13 +154,55 @@ public sealed class UiSystem : IRuntimeSystem
             var size = screenSize / scale;
             int first = _frame.ItemList.Count;
             UiLayout.Root(size, out var map, out var local);
-            Visit(c.Transform, map, local, 1f, true, _frame.CanvasList.Count, size, isRoot: true);
+            Visit(_frame, c.Transform, map, local, 1f, true, _frame.CanvasList.Count, size, isRoot: true);
             _frame.CanvasList.Add(new UiCanvasFrame(c, scale, size, first, _frame.ItemList.Count - first));
         }
         return _frame;
     }
 
-    private void Visit(Transform t, in RectMap parentMap, in Rect parentLocal, float alpha, bool blocks, int canvas, Vector2 canvasSize, bool isRoot)
+    /// <summary>
+    /// Lays out the world-space root canvases in view of a camera at <paramref name="camera"/> on a screen of
+    /// <paramref name="screenSize"/> pixels, placed by <see cref="WorldCanvasLayout"/>: far canvases first so nearer
+    /// ones cover them, each canvas's elements in hierarchy order. The frame object is reused and is not the one
+    /// <see cref="BuildFrame"/> returns.
+    /// </summary>
+    public UiFrame BuildWorldFrame(Vector2 screenSize, in Rendering.CameraPose camera)
+    {
+        _worldFrame.CanvasList.Clear();
+        _worldFrame.ItemList.Clear();
+        _worldRoots.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.DestroyedFlag && c.IsActiveAndEnabled && c.renderMode == RenderMode.WorldSpace && c.IsRootCanvas
+                && WorldCanvasLayout.TryPlace(c, camera, screenSize, out var placed))
+                _worldRoots.Add(new WorldEntry(c, placed, i));
+        }
+        CollectionsMarshal.AsSpan(_worldRoots).Sort(FarFirst);
+        foreach (var e in _worldRoots)
+        {
+            var size = e.Placement.CanvasSize;
+            var pivot = e.Canvas.GameObject.GetComponent<RectTransform>()?.pivot ?? new Vector2(0.5f, 0.5f);
+            int first = _worldFrame.ItemList.Count;
+            // Canvas units from the lower-left corner, as the world rules of UiLayout.Resolve lay them out.
+            var map = new RectMap(pivot * size, Vector2.One);
+            var local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            Visit(_worldFrame, e.Canvas.Transform, map, local, 1f, false, _worldFrame.CanvasList.Count, size, isRoot: true);
+            _worldFrame.CanvasList.Add(new UiCanvasFrame(e.Canvas, e.Placement.Scale, size, first, _worldFrame.ItemList.Count - first, e.Placement.Origin));
+        }
+        return _worldFrame;
+    }
+
+    private readonly record struct WorldEntry(Canvas Canvas, WorldCanvasPlacement Placement, int Order);
+
+    // Registration order breaks ties so equal depths do not flicker between frames.
+    private static readonly Comparison<WorldEntry> FarFirst = static (a, b) =>
+    {
+        int byDepth = b.Placement.Depth.CompareTo(a.Placement.Depth);
+        return byDepth != 0 ? byDepth : a.Order.CompareTo(b.Order);
+    };
+
+    private static void Visit(UiFrame frame, Transform t, in RectMap parentMap, in Rect parentLocal, float alpha, bool blocks, int canvas, Vector2 canvasSize, bool isRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy || go.DestroyedFlag)
@@ -197,12 +246,12 @@ public sealed class UiSystem : IRuntimeSystem
             if (comps[i] is Graphic g && g.Enabled && !g.DestroyedFlag)
             {
                 rect ??= UiLayout.ToTopDown(map.Apply(local), canvasSize);
-                _frame.ItemList.Add(new UiDrawItem(g, rect.Value, alpha, blocks, canvas));
+                frame.ItemList.Add(new UiDrawItem(g, rect.Value, alpha, blocks, canvas));
             }
         }
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], map, local, alpha, blocks, canvas, canvasSize, isRoot: false);
+            Visit(frame, children[i], map, local, alpha, blocks, canvas, canvasSize, isRoot: false);
     }
 
     // Insertion sort: stable, allocation-free, and the list is short.
