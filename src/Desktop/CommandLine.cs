@@ -12,9 +12,20 @@ public sealed class CommandLine
     public string DataDirectory { get; private set; } = DefaultDataDirectory();
     public string? InputFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
-    public int ScreenshotFrame { get; private set; } = 1;
+    /// <summary>Frames to capture, ascending; with more than one, each file name gets "-frame" before its extension.</summary>
+    public IReadOnlyList<int> ScreenshotFrames { get; private set; } = [1];
     public int Seed { get; private set; } = Environment.TickCount;
     public string ContentRoot { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The file a capture of <paramref name="frame"/> goes to.</summary>
+    public string ScreenshotPath(int frame)
+    {
+        var file = ScreenshotFile ?? throw new InvalidOperationException("No screenshot was asked for.");
+        if (ScreenshotFrames.Count <= 1)
+            return file;
+        var dir = Path.GetDirectoryName(file) ?? "";
+        return Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(file)}-{frame}{Path.GetExtension(file)}");
+    }
 
     public const string Usage = """
         Usage: LaserRunner [options]
@@ -24,7 +35,7 @@ public sealed class CommandLine
           --data-dir DIR          where progress is stored (default: the user's data folder)
           --input FILE            scripted pointer and key events by frame
           --screenshot FILE       write a PNG of frame --screenshot-frame N (default 1)
-          --screenshot-frame N
+          --screenshot-frame N    or N1,N2,...: one PNG each, named FILE-N.png
           --seed N                seed of the random source
           --content DIR           content folder (default: next to the executable)
         """;
@@ -63,7 +74,10 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDirectory = Path.GetFullPath(Next()); break;
                 case "--input": c.InputFile = Path.GetFullPath(Next()); break;
                 case "--screenshot": c.ScreenshotFile = Path.GetFullPath(Next()); break;
-                case "--screenshot-frame": c.ScreenshotFrame = Math.Max(1, Int(Next(), "--screenshot-frame")); break;
+                case "--screenshot-frame":
+                    c.ScreenshotFrames = Next().Split(',').Select(v => Math.Max(1, Int(v.Trim(), "--screenshot-frame")))
+                        .Distinct().Order().ToArray();
+                    break;
                 case "--seed": c.Seed = Int(Next(), "--seed"); break;
                 case "--content": c.ContentRoot = Path.GetFullPath(Next()); break;
                 case "--help" or "-h": throw new HelpRequested();

@@ -31,11 +31,14 @@ public static class WindowHost
             runtime.InputSource = new WindowInput();
 
         string? shot = null;
-        var shotFrame = cl.ScreenshotFile is null ? -1 : cl.ScreenshotFrame;
-        // After the screenshot the game ends, unless --frames asks for more.
-        var lastFrame = cl.Frames ?? (shotFrame > 0 ? shotFrame : int.MaxValue);
-        if (shotFrame > lastFrame)
-            Console.Error.WriteLine($"warning: --frames {lastFrame} ends before --screenshot-frame {shotFrame}; no screenshot is written");
+        var shotFrames = cl.ScreenshotFile is null ? [] : cl.ScreenshotFrames;
+        var lastShot = shotFrames.Count > 0 ? shotFrames[^1] : -1;
+        // After the last screenshot the game ends, unless --frames asks for more.
+        var lastFrame = cl.Frames ?? (lastShot > 0 ? lastShot : int.MaxValue);
+        if (lastShot > lastFrame)
+            Console.Error.WriteLine($"warning: --frames {lastFrame} ends before --screenshot-frame {lastShot}; later screenshots are not written");
+        // A script plays frame by frame: fixed frame times make the window replay exactly what the headless run does.
+        var scripted = cl.InputFile is not null;
         // Focus changes count once the window has had the focus: a window shown in the background is not "lost".
         bool focused = false, everFocused = false;
         Action draw = () => window.DrawFrame(shot);
@@ -56,8 +59,8 @@ public static class WindowHost
                 everFocused |= focused;
             }
             // raylib measures a frame once it has drawn one; the first gets a nominal frame time.
-            var dt = frame == 1 ? 1f / fps : window.FrameTime;
-            shot = frame == shotFrame ? cl.ScreenshotFile : null;
+            var dt = frame == 1 || scripted ? 1f / fps : window.FrameTime;
+            shot = shotFrames.Contains(frame) ? cl.ScreenshotPath(frame) : null;
             runtime.Tick(dt, draw);
         }
         runtime.Shutdown();
