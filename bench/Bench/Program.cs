@@ -1,6 +1,6 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|all]`. Figures are printed, never asserted.</summary>
+/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|all] [--where]`. Figures are printed, never asserted.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -12,6 +12,10 @@ public static class Program
             PhysicsBench.Run();
         if (which is "render" or "all")
             RenderBench.Run();
+        if (which is "game" or "all")
+            GameBench.Run(sample: args.Contains("--where"));
+        if (which is "startup" or "all")
+            StartupBench.Run();
         return 0;
     }
 }

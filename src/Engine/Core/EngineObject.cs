@@ -75,29 +75,56 @@ public abstract partial class EngineObject
     /// <summary>The first live component of type <typeparamref name="T"/> in any loaded scene.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in Runtime.Require().Scenes.EnumerateAllObjects())
-        {
-            if (!includeInactive && !go.ActiveInHierarchy)
-                continue;
-            foreach (var c in go.ComponentList)
-                if (c is T t && !c.DestroyPending)
-                    return t;
-        }
-        return null;
+        var scenes = Runtime.Require().Scenes;
+        return FindIn<T>(scenes.ActiveScene.Roots, includeInactive, null) ?? FindIn<T>(scenes.PersistentScene.Roots, includeInactive, null);
     }
 
     /// <summary>Every live component of type <typeparamref name="T"/> in the loaded scenes, in hierarchy order.</summary>
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in Runtime.Require().Scenes.EnumerateAllObjects())
-        {
-            if (!includeInactive && !go.ActiveInHierarchy)
-                continue;
-            foreach (var c in go.ComponentList)
-                if (c is T t && !c.DestroyPending)
-                    list.Add(t);
-        }
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Like <see cref="FindObjectsOfType{T}(bool)"/>, into a list the caller reuses (cleared first).</summary>
+    internal static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        var scenes = Runtime.Require().Scenes;
+        FindIn(scenes.ActiveScene.Roots, includeInactive, into);
+        FindIn(scenes.PersistentScene.Roots, includeInactive, into);
+    }
+
+    // The walk of SceneManager.EnumerateAllObjects without its iterators and copies (these searches change nothing):
+    // parents before children, a destroyed object's subtree skipped. Collects into all, or returns the first match.
+    private static T? FindIn<T>(List<GameObject> roots, bool includeInactive, List<T>? all) where T : class
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (FindIn(roots[i], includeInactive, all) is { } t)
+                return t;
+        return null;
+    }
+
+    private static T? FindIn<T>(GameObject go, bool includeInactive, List<T>? all) where T : class
+    {
+        if (go.DestroyedFlag)
+            return null;
+        if (includeInactive || go.ActiveInHierarchy)
+        {
+            var comps = go.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].DestroyPending)
+                {
+                    if (all is null)
+                        return t;
+                    all.Add(t);
+                }
+        }
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (FindIn(children[i].GameObject, includeInactive, all) is { } t)
+                return t;
+        return null;
     }
 }

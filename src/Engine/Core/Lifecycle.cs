@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>
@@ -90,24 +92,67 @@ internal static class Lifecycle
         var children = go.Transform.ChildList;
         if (children.Count == 0)
             return;
-        foreach (var child in children.ToArray())
-            if (child.GameObject.ActiveSelf && child.Parent?.GameObject == go)
-                WakeTree(child.GameObject);
+        var copy = Copy(children, out var n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var child = copy[i];
+                if (child.GameObject.ActiveSelf && child.Parent?.GameObject == go)
+                    WakeTree(child.GameObject);
+            }
+        }
+        finally
+        {
+            Return(copy, n);
+        }
     }
 
     private static void DisableTree(GameObject go)
     {
         go.ActiveInHierarchyFlag = false;
         var rt = Runtime.Require();
-        foreach (var c in go.ComponentList.ToArray())
+        var comps = Copy(go.ComponentList, out var n);
+        try
         {
-            if (c is Behaviour b)
-                rt.Coroutines.StopAll(b);
-            Disable(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = comps[i];
+                if (c is Behaviour b)
+                    rt.Coroutines.StopAll(b);
+                Disable(c);
+            }
         }
-        foreach (var child in go.Transform.ChildList.ToArray())
-            if (child.GameObject.ActiveInHierarchyFlag)
-                DisableTree(child.GameObject);
+        finally
+        {
+            Return(comps, n);
+        }
+        var children = Copy(go.Transform.ChildList, out n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (children[i].GameObject.ActiveInHierarchyFlag)
+                    DisableTree(children[i].GameObject);
+        }
+        finally
+        {
+            Return(children, n);
+        }
+    }
+
+    // Pooled objects go on and off all the time: the copies the walks read are rented rather than allocated.
+    private static T[] Copy<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Return<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     /// <summary>Clears the build suspension of a freshly built tree and computes its activation flags.</summary>

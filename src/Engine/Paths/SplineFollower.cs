@@ -47,6 +47,8 @@ public sealed class SplineFollower : Behaviour
 
     private bool _placed;
 
+    private static readonly List<SplinePath> PathBuffer = new();
+
     /// <summary>The current position: 0 at the start of the path, 1 at its end.</summary>
     public double Percent { get; private set; }
 
@@ -72,12 +74,17 @@ public sealed class SplineFollower : Behaviour
             return true;
         if (pathName.Length == 0)
             return false;
-        foreach (var candidate in FindObjectsOfType<SplinePath>())
+        // Looked up every frame until the path exists: the buffer keeps that search from allocating.
+        var candidates = PathBuffer;
+        FindObjectsOfType(candidates);
+        foreach (var candidate in candidates)
             if (candidate.Name == pathName)
             {
                 path = candidate;
+                candidates.Clear();
                 return true;
             }
+        candidates.Clear();
         return false;
     }
 

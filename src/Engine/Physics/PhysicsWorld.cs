@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly List<Collider> _colliders = new(); // in the simulation, ascending Id
     private readonly List<Rigidbody> _bodies = new();
     private readonly Dictionary<GameObject, Rigidbody> _bodyByObject = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> _below = new();
     private readonly List<Collider> _pending = new();
     private bool _disposed;
 
@@ -141,10 +142,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rb.ShadowVelocity = rb.ShadowAngularVelocity = Vector3.Zero;
         _bodies.Add(rb);
         _bodyByObject[rb.GameObject] = rb;
-        // Colliders below may have a nearer home now; the next flush settles them.
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        // Colliders below may have a nearer home now; the next flush settles them. Pooled objects come back all the
+        // time, so the search reuses one list.
+        var below = _below;
+        rb.GameObject.CollectInChildren(below, includeInactive: false);
+        foreach (var c in below)
             if (c.Live && ReferenceEquals(c.World, this))
                 MarkPending(c);
+        below.Clear();
     }
 
     /// <summary>Removes the body; its colliders that stay enabled become static or join a body further up.</summary>

@@ -171,8 +171,10 @@ public sealed class ParticleSystem : Behaviour
     {
         if (withChildren)
         {
-            foreach (var ps in GetComponentsInChildren<ParticleSystem>())
+            var family = Family(includeInactive: false);
+            foreach (var ps in family)
                 ps.PlaySelf();
+            family.Clear();
         }
         else
             PlaySelf();
@@ -193,11 +195,23 @@ public sealed class ParticleSystem : Behaviour
     {
         if (withChildren)
         {
-            foreach (var ps in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            var family = Family(includeInactive: true);
+            foreach (var ps in family)
                 ps.StopSelf(clear);
+            family.Clear();
         }
         else
             StopSelf(clear);
+    }
+
+    // Beams start and stop their effects many times a second: the systems below are gathered into one reused list.
+    private static readonly List<ParticleSystem> FamilyBuffer = new();
+
+    private List<ParticleSystem> Family(bool includeInactive)
+    {
+        FamilyBuffer.Clear();
+        GameObject.CollectInChildren(FamilyBuffer, includeInactive);
+        return FamilyBuffer;
     }
 
     private void StopSelf(bool clear)

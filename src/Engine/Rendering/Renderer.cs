@@ -51,6 +51,9 @@ public abstract class Renderer : Behaviour
     // Arrays are replaced, never changed in place: a copied object may share the array with its original.
     private void SetFirst(Material? value)
     {
+        // Gates set their colour on every beam call, mostly to the material they already show: no new array then.
+        if (materials.Length > 0 && ReferenceEquals(materials[0], value))
+            return;
         var next = materials.Length > 0 ? (Material?[])materials.Clone() : new Material?[1];
         next[0] = value;
         materials = next;

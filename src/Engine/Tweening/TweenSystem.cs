@@ -17,8 +17,8 @@ public sealed class TweenSystem : IRuntimeSystem
     {
         get
         {
-            var rt = Runtime.Require();
-            return rt.GetOrAddSystem(() => new TweenSystem(rt));
+            // A static lambda: every tween made asks for this, and a capturing one would allocate each time.
+            return Runtime.Require().GetOrAddSystem(static () => new TweenSystem(Runtime.Require()));
         }
     }
 

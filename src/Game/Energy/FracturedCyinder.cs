@@ -41,6 +41,8 @@ public sealed class FracturedCyinder : Behaviour
     /// <summary>Countdown toward the next single pop; kept across section breaks.</summary>
     public float value2 { get; private set; }
 
+    private NumberText.Shown _shown;
+
     protected override void Start()
     {
         valueDivider = value * 0.25f;
@@ -54,7 +56,12 @@ public sealed class FracturedCyinder : Behaviour
             return;
         value -= increaseSpeed * damage;
         if (valueText != null)
-            valueText.text = value >= 0f ? NumberText.F0(value) : "0";
+        {
+            if (value >= 0f)
+                NumberText.ShowF0(valueText, "", value, ref _shown);
+            else
+                valueText.text = "0";
+        }
 
         if (value <= valueDivider * fractureCount)
         {

@@ -28,6 +28,8 @@ public sealed class GateBehavior : Behaviour
     // The gate assembly's state machine, on the parent, found when the gate starts.
     private Animator? _anim;
 
+    private NumberText.Shown _shown;
+
     protected override void Start()
     {
         SceneRefs.Check(this, (gateText, nameof(gateText)), (explanationText, nameof(explanationText)),
@@ -71,9 +73,9 @@ public sealed class GateBehavior : Behaviour
         if (gateText != null)
         {
             if (value > 0f)
-                gateText.text = "+" + NumberText.F0(value);
+                NumberText.ShowF0(gateText, "+", value, ref _shown);
             else if (value < 0f)
-                gateText.text = NumberText.F0(value);
+                NumberText.ShowF0(gateText, "", value, ref _shown);
         }
         ShowColours();
     }

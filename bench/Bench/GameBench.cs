@@ -1,0 +1,338 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using Engine;
+using Engine.Data;
+using Engine.Paths;
+
+namespace Bench;
+
+/// <summary>
+/// Each of the nine levels of the shipped content, launched headless at 1/60 s from the logo scene with the level
+/// chosen in the preferences, a press on the start button and steering drags (or content/input/LEVEL.txt), until the
+/// level ends or 3,000 frames: speed against real time, frame time, and managed bytes allocated per frame in steady
+/// play. With <c>sample</c>, the runtime's allocation ticks (one about every 100 KB) name the types allocated.
+/// </summary>
+public static class GameBench
+{
+    private const float Frame = 1f / 60f;
+    private const int MaxFrames = 3000;
+
+    // Play counts as steady from a second after the run starts: the first spawns and tweens are over by then.
+    private const int SettleFrames = 60;
+
+    private static readonly (string Name, int GunCount, int LevelCounter)[] Levels =
+    [
+        ("pistols-1", 1, 0), ("pistols-2", 1, 1), ("pistols-3", 1, 2),
+        ("lightguns-1", 2, 0), ("lightguns-2", 2, 1), ("lightguns-3", 2, 2),
+        ("machineguns-1", 3, 0), ("machineguns-2", 3, 1), ("machineguns-3", 3, 2),
+    ];
+
+    public static void Run(bool sample = false)
+    {
+        var content = Path.Combine(RepositoryRoot(), "content");
+        ComponentTypes.Register(typeof(Runtime).Assembly);
+        ComponentTypes.Register(Game.GameAssembly.Assembly);
+        Console.WriteLine($"game: content {content}, at most {MaxFrames} frames a level, steady from {SettleFrames} frames after the run starts");
+
+        // An unreported pass first, so the figures are of code the JIT has finished optimising (its profiling tier
+        // is several times slower) rather than of the start-up tiers.
+        foreach (var level in Levels)
+            PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, null, null);
+
+        var phases = new Phases();
+        double simulated = 0, wall = 0;
+        long steadyBytes = 0, steadyFrames = 0;
+        foreach (var level in Levels)
+        {
+            var r = PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, null, phases);
+            if (r is null)
+                continue;
+            simulated += r.Frames * Frame;
+            wall += r.WallSeconds;
+            steadyBytes += r.SteadyBytes;
+            steadyFrames += r.SteadyFrames;
+            Console.WriteLine(
+                $"game: {level.Name,-13} {r.Frames,4} frames, {(r.Ended ? "ended    " : r.RunFrom < 0 ? "no start " : "not ended")}, " +
+                $"{r.Frames * Frame / r.WallSeconds,4:0}x real time, frame median {r.Median:0.000} ms p99 {r.P99:0.000} ms, " +
+                $"steady {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):0.#} B/frame ({r.AllocatingFrames} of {r.SteadyFrames} frames allocate), " +
+                $"total {r.TotalBytes / 1024.0:0} KB, warnings+errors {r.Problems}, input {r.Script}");
+        }
+        if (wall > 0)
+            Console.WriteLine($"game: all levels {simulated / wall:0}x real time, steady {(double)steadyBytes / Math.Max(1, steadyFrames):0.##} B/frame over {steadyFrames} frames");
+        phases.Report(steadyFrames);
+
+        if (!sample)
+            return;
+        // The ticks are coarse: play every level a few times to collect enough of them.
+        using var sampler = new AllocationSampler();
+        for (int pass = 0; pass < 5; pass++)
+            foreach (var level in Levels)
+                PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, sampler, null);
+        sampler.Report();
+    }
+
+    private sealed record Result(int Frames, bool Ended, int RunFrom, double WallSeconds, double Median, double P99, long TotalBytes,
+        long SteadyBytes, int SteadyFrames, int AllocatingFrames, int Problems, string Script);
+
+    private static Result? PlayLevel(string content, string name, int gunCount, int levelCounter, AllocationSampler? sampler, Phases? phases)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));
+        var screen = new System.Numerics.Vector2(540, 960);
+        var file = Path.Combine(content, "input", name + ".txt");
+        var fromFile = File.Exists(file);
+        var input = fromFile ? ScriptedInput.Parse(File.ReadAllText(file), file, screen) : new ScriptedInput(screen);
+        var ended = false;
+        void OnEnd() => ended = true;
+        Game.EventManager.OnSceneEnd += OnEnd;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1, Input = input, CaptureLog = true, ContentRoot = content });
+            try
+            {
+                var library = ContentLibrary.Attach(rt, content);
+                ProjectSettings.Load(library.Root).Apply();
+                foreach (var path in library.ReadBuildList())
+                {
+                    var scene = new YamlScene(path, library);
+                    scene.Prepare();
+                    rt.Scenes.AddToBuild(scene);
+                }
+                Prefs.SetInt("FirstTime", 1);
+                Prefs.SetInt("GunCount", gunCount);
+                Prefs.SetInt("LevelCounter", levelCounter);
+                phases?.Attach(rt);
+                rt.Start(0);
+            }
+            catch (Exception ex) when (ex is FormatException or InvalidDataException or FileNotFoundException or InvalidOperationException)
+            {
+                Console.WriteLine($"game: {name} did not load: {ex.Message}");
+                return null;
+            }
+
+            var times = new double[MaxFrames];
+            var bytes = new long[MaxFrames];
+            long total = GC.GetAllocatedBytesForCurrentThread();
+            double wall = 0;
+            int frames = 0, runFrom = -1;
+            bool scripted = fromFile;
+            SplineFollower? follower = null;
+            while (frames < MaxFrames && !ended && !rt.QuitRequested)
+            {
+                // Between frames and outside the figures: find the game scene, press start, notice the run begin.
+                var flow = Game.Frame.SceneSystem.instance;
+                if (!scripted && flow != null && flow.sceneType == Game.SceneTypes.Game && EngineObject.FindObjectOfType<Game.Interface.StartGame>() is not null)
+                {
+                    Steer(input, frames + 1);
+                    scripted = true;
+                }
+                if (runFrom < 0)
+                {
+                    follower ??= EngineObject.FindObjectOfType<SplineFollower>();
+                    if (follower is not null && follower.follow)
+                        runFrom = frames;
+                }
+                var steady = runFrom >= 0 && frames >= runFrom + SettleFrames;
+                if (steady && frames == runFrom + SettleFrames)
+                    sampler?.Enable(true);
+                if (phases is not null)
+                    phases.Counting = steady;
+
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                phases?.BeginFrame(a);
+                long t = Stopwatch.GetTimestamp();
+                rt.Tick(Frame);
+                var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                phases?.EndFrame(b);
+                times[frames] = ms;
+                wall += ms / 1000;
+                bytes[frames] = b - a;
+                frames++;
+            }
+            var steadyFrom = runFrom < 0 ? frames : runFrom + SettleFrames;
+            if (frames > steadyFrom)
+                sampler?.Enable(false);
+            total = GC.GetAllocatedBytesForCurrentThread() - total;
+
+            long steadyBytes = 0;
+            int steadyFrames = 0, allocating = 0;
+            // The frame that ends the level opens the end panel; it is not steady play.
+            for (int i = steadyFrom; i < frames - (ended ? 1 : 0); i++)
+            {
+                steadyBytes += bytes[i];
+                steadyFrames++;
+                if (bytes[i] > 0)
+                    allocating++;
+            }
+            var sorted = times.AsSpan(0, frames).ToArray();
+            Array.Sort(sorted);
+            var problems = rt.Log.Captured.Count(e => e.Level != LogLevel.Info);
+            return new Result(frames, ended, runFrom, wall, sorted[frames / 2], sorted[Math.Min(frames - 1, frames * 99 / 100)],
+                total, steadyBytes, steadyFrames, allocating, problems, fromFile ? $"content/input/{name}.txt" : "in code");
+        }
+        finally
+        {
+            Game.EventManager.OnSceneEnd -= OnEnd;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    // A press on the start button (it fills the screen) that stays held, then steering sweeps left and right.
+    private static void Steer(ScriptedInput s, int from)
+    {
+        s.Down(from, 270, 480);
+        int f = from + 20;
+        s.Drag(f, 90, 45);
+        f += 45;
+        while (f < MaxFrames)
+        {
+            s.Drag(f, -180, 90);
+            f += 120;
+            s.Drag(f, 180, 90);
+            f += 120;
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "LaserRunner.slnx")))
+            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))
+                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
+        return dir;
+    }
+
+    /// <summary>
+    /// Managed bytes and time by frame phase, read by probe systems that run first and last in each system phase: what
+    /// lies between two probes is the part of <see cref="Runtime.Tick"/> named for it.
+    /// </summary>
+    private sealed class Phases
+    {
+        private static readonly string[] Names =
+        [
+            "input, loads, starts, fixed updates and routines",
+            "fixed-step systems (physics, triggers)",
+            "before-update systems (interface events)",
+            "updates, delayed calls, routines",
+            "after-update systems (tweens, animators)",
+            "late updates, destruction, end-of-frame routines",
+            "end-of-frame systems",
+            "pause, store flush",
+        ];
+
+        private readonly long[] _bytes = new long[Names.Length];
+        private readonly long[] _ticks = new long[Names.Length];
+        private long _last, _lastTime;
+
+        public bool Counting;
+
+        public void Attach(Runtime rt)
+        {
+            rt.AddSystem(new Probe(this, int.MinValue, first: true));
+            rt.AddSystem(new Probe(this, int.MaxValue, first: false));
+        }
+
+        public void BeginFrame(long now)
+        {
+            _last = now;
+            _lastTime = Stopwatch.GetTimestamp();
+        }
+
+        public void EndFrame(long now) => Mark(Names.Length - 1, now);
+
+        // What passed since the last mark goes to the phase that just ended; each fixed step adds to the same two.
+        private void Mark(int phase, long now)
+        {
+            var time = Stopwatch.GetTimestamp();
+            if (Counting)
+            {
+                _bytes[phase] += now - _last;
+                _ticks[phase] += time - _lastTime;
+            }
+            _last = now;
+            _lastTime = time;
+        }
+
+        public void Report(long frames)
+        {
+            Console.WriteLine("game: steady play by phase, bytes and microseconds per frame:");
+            var n = Math.Max(1, frames);
+            for (int i = 0; i < Names.Length; i++)
+                Console.WriteLine($"game:   {(double)_bytes[i] / n,9:0.##} B  {_ticks[i] * 1e6 / Stopwatch.Frequency / n,8:0.0} us  {Names[i]}");
+        }
+
+        private sealed class Probe(Phases p, int order, bool first) : IRuntimeSystem
+        {
+            public int Order => order;
+
+            public void FixedStep(float dt) => p.Mark(first ? 0 : 1, GC.GetAllocatedBytesForCurrentThread());
+
+            public void BeforeUpdate() => p.Mark(first ? 0 : 2, GC.GetAllocatedBytesForCurrentThread());
+
+            public void AfterUpdate(float dt) => p.Mark(first ? 3 : 4, GC.GetAllocatedBytesForCurrentThread());
+
+            public void EndOfFrame() => p.Mark(first ? 5 : 6, GC.GetAllocatedBytesForCurrentThread());
+        }
+    }
+
+    /// <summary>Counts the runtime's allocation ticks of the bench's thread by type name, inside the windows marked.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly List<(DateTime At, long Thread, string Type, long Bytes)> _ticks = new();
+        private readonly List<(DateTime From, DateTime To)> _windows = new();
+        private DateTime _from;
+        private long _thread = -1;
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int GetTid();
+
+        /// <summary>Opens (true) or closes a window of steady play; call on the thread whose allocations count.</summary>
+        public void Enable(bool on)
+        {
+            if (_thread < 0)
+            {
+                try { _thread = GetTid(); } catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _thread = 0; }
+            }
+            if (on)
+                _from = DateTime.UtcNow;
+            else
+                lock (_ticks) _windows.Add((_from, DateTime.UtcNow));
+        }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+                return;
+            var name = "?";
+            long amount = 0;
+            for (int i = 0; i < e.PayloadNames.Count; i++)
+            {
+                if (e.PayloadNames[i] == "TypeName")
+                    name = e.Payload![i] as string ?? "?";
+                else if (e.PayloadNames[i] == "AllocationAmount64")
+                    amount = Convert.ToInt64(e.Payload![i], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            lock (_ticks)
+                _ticks.Add((e.TimeStamp.ToUniversalTime(), e.OSThreadId, name, amount));
+        }
+
+        public void Report()
+        {
+            // Ticks reach the listener on its own thread, a little late.
+            Thread.Sleep(1000);
+            lock (_ticks)
+            {
+                var steady = _ticks.Where(t => (_thread <= 0 || t.Thread == _thread) && _windows.Any(w => t.At >= w.From && t.At <= w.To)).ToList();
+                Console.WriteLine($"game: {steady.Count} allocation ticks (about one per 100 KB) on the bench thread in steady play, by type:");
+                foreach (var g in steady.GroupBy(t => t.Type).OrderByDescending(g => g.Count()).Take(25))
+                    Console.WriteLine($"game:   {g.Count(),5}  {g.Sum(t => t.Bytes) / 1024.0,9:0} KB  {g.Key}");
+            }
+        }
+    }
+}
