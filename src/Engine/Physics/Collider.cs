@@ -26,6 +26,9 @@ public abstract class Collider : Behaviour
     /// <summary>The world's private record of the shape while it is in the simulation.</summary>
     internal PhysicsHandle? Handle;
 
+    /// <summary>The world's record kept while the collider is out of the simulation, reused when it comes back.</summary>
+    internal PhysicsHandle? Spare;
+
     /// <summary>Waiting in the world's list of shapes to (re)attach.</summary>
     internal bool Pending;
 
@@ -59,6 +62,8 @@ public abstract class Collider : Behaviour
     protected internal override void OnEnable() => PhysicsWorld.For(Runtime.Require()).AddCollider(this);
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);
+
+    protected internal override void OnDestroy() => World?.ReleaseCollider(this);
 }
 
 /// <summary>The primitive behind a collider.</summary>

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly Dictionary<GameObject, Rigidbody> _bodyByObject = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _below = new();
     private readonly List<Collider> _pending = new();
+    private long _steps;
     private bool _disposed;
 
     private PhysicsWorld(Runtime runtime)
@@ -61,12 +62,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Rigid bodies in the simulation.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Bodies in the library's world, kept ones included.</summary>
+    internal int LibraryBodyCount => _world.RigidBodies.Count;
+
     /// <inheritdoc />
     public void FixedStep(float dt)
     {
         if (_disposed || !(dt > 0f))
             return;
         var start = Stopwatch.GetTimestamp();
+        _steps++;
         SyncColliders();
         Flush();
         SyncBodies(dt);
@@ -127,8 +132,20 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             return;
         rb.World = this;
         var t = rb.Transform;
-        var body = _world.CreateRigidBody();
-        var bs = new BodySlot(body);
+        BodySlot bs;
+        if (rb.Spare is BodySlot kept && ReferenceEquals(kept.World, this) && (kept.ParkedAt == _steps || !kept.Body.IsActive))
+        {
+            bs = kept;
+        }
+        else
+        {
+            // A kept body whose sleep the library has begun but not finished would ignore the wake and stay frozen.
+            if (rb.Spare is BodySlot stale && ReferenceEquals(stale.World, this))
+                _world.Remove(stale.Body);
+            bs = new BodySlot(this, _world.CreateRigidBody());
+        }
+        rb.Spare = null;
+        var body = bs.Body;
         body.Position = J(t.Position);
         body.Orientation = J(t.Rotation);
         bs.Synced(t, body);
@@ -152,26 +169,64 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         below.Clear();
     }
 
-    /// <summary>Removes the body; its colliders that stay enabled become static or join a body further up.</summary>
+    /// <summary>
+    /// Takes the body out; its colliders that stay enabled become static or join a body further up. The library body
+    /// is kept, empty and static, for the next enable: pooled objects come and go all the time.
+    /// </summary>
     internal void RemoveBody(Rigidbody rb)
     {
         if (_disposed || rb.Handle is not BodySlot bs)
             return;
+        var body = bs.Body;
         foreach (var c in bs.Colliders)
         {
             var s = (ColliderSlot)c.Handle!;
             _byShape.Remove(s.Shape);
+            body.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
             RemoveSorted(c);
-            c.Handle = null;
+            Park(c, s);
             if (c.Live)
                 MarkPending(c);
         }
         bs.Colliders.Clear();
-        _world.Remove(bs.Body);
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
         _bodies.Remove(rb);
         if (_bodyByObject.TryGetValue(rb.GameObject, out var known) && ReferenceEquals(known, rb))
             _bodyByObject.Remove(rb.GameObject);
         rb.Handle = null;
+        bs.ParkedAt = _steps;
+        rb.Spare = bs;
+    }
+
+    /// <summary>Frees the kept library body of a destroyed rigid body.</summary>
+    internal void ReleaseBody(Rigidbody rb)
+    {
+        var kept = rb.Spare as BodySlot;
+        rb.Spare = null;
+        if (!_disposed && kept is not null && ReferenceEquals(kept.World, this))
+            _world.Remove(kept.Body);
+    }
+
+    /// <summary>Frees the kept static body of a destroyed collider.</summary>
+    internal void ReleaseCollider(Collider c)
+    {
+        var kept = c.Spare as ColliderSlot;
+        c.Spare = null;
+        if (!_disposed && kept is { OwnBody: { } own } && ReferenceEquals(kept.World, this))
+            _world.Remove(own);
+    }
+
+    /// <summary>Out of the simulation, with its shapes and static body kept for the next attach.</summary>
+    private static void Park(Collider c, ColliderSlot s)
+    {
+        s.Home = null;
+        c.Handle = null;
+        c.Spare = s;
     }
 
     private void MarkPending(Collider c)
@@ -219,7 +274,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     private void Attach(Collider c, Rigidbody? home)
     {
-        var slot = new ColliderSlot(c) { Home = home };
+        ColliderSlot slot;
+        if (c.Spare is ColliderSlot kept && ReferenceEquals(kept.World, this))
+            slot = kept;
+        else
+            slot = new ColliderSlot(this, c);
+        c.Spare = slot;
+        slot.Home = home;
         if (home is not null)
         {
             Relative(c, home, out slot.Offset, out slot.Turn, out slot.Scale);
@@ -234,9 +295,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             slot.Turn = Quaternion.Identity;
         }
         slot.Read(c);
-        if (BuildShape(slot) is not { } shape)
+        if (!Shape(slot))
+        {
+            slot.Home = null;
             return;
-        slot.Shape = shape;
+        }
+        var shape = slot.Shape;
         if (home is not null)
         {
             var bs = (BodySlot)home.Handle!;
@@ -247,8 +311,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
         else
         {
-            var body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
+            var body = slot.OwnBody;
+            if (body is null)
+            {
+                body = _world.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                slot.OwnBody = body;
+            }
             body.Position = J(slot.StaticPosition);
             body.Orientation = J(slot.StaticRotation);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -256,6 +325,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
         _byShape[shape] = slot;
         InsertSorted(c);
+        c.Spare = null;
         c.Handle = slot;
     }
 
@@ -263,19 +333,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         var s = (ColliderSlot)c.Handle!;
         _byShape.Remove(s.Shape);
+        s.Body.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
         if (s.Home is { } home)
         {
             var bs = (BodySlot)home.Handle!;
-            bs.Body.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
             bs.Colliders.Remove(c);
             bs.MassDirty = true;
         }
-        else
-        {
-            _world.Remove(s.Body);
-        }
         RemoveSorted(c);
-        c.Handle = null;
+        Park(c, s);
     }
 
     private void InsertSorted(Collider c)
@@ -342,8 +408,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         return true;
     }
 
-    /// <summary>The library shape for the slot's numbers, or null (logged) when they are not finite.</summary>
-    private RigidBodyShape? BuildShape(ColliderSlot slot)
+    /// <summary>
+    /// Fits the slot's shape to its numbers, reusing the library objects it already has (sizes are set in place; the
+    /// shape must be out of every body). False (logged) when the numbers are not finite.
+    /// </summary>
+    private bool Shape(ColliderSlot slot)
     {
         var c = slot.Owner;
         var s = Vector3.Abs(slot.Scale);
@@ -351,18 +420,25 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (!Finite(s) || !Finite(d) || !Finite(slot.Offset) || !Finite(slot.Center))
         {
             _runtime.Log.Error($"{c.GetType().Name} on '{c.Name}': size, centre or scale is not a finite number; the shape is left out.", c);
-            return null;
+            return false;
         }
-        RigidBodyShape inner;
         var axis = Quaternion.Identity;
         switch (c.Kind)
         {
             case ShapeKind.Box:
                 var e = Vector3.Abs(d) * s;
-                inner = new BoxShape(MathF.Max(e.X, MinExtent), MathF.Max(e.Y, MinExtent), MathF.Max(e.Z, MinExtent));
+                var size = new JVector(MathF.Max(e.X, MinExtent), MathF.Max(e.Y, MinExtent), MathF.Max(e.Z, MinExtent));
+                if (slot.Inner is BoxShape box)
+                    box.Size = size;
+                else
+                    slot.Inner = new BoxShape(size.X, size.Y, size.Z);
                 break;
             case ShapeKind.Sphere:
-                inner = new SphereShape(MathF.Max(MathF.Abs(d.X) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinExtent));
+                var radius = MathF.Max(MathF.Abs(d.X) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinExtent);
+                if (slot.Inner is SphereShape sphere)
+                    sphere.Radius = radius;
+                else
+                    slot.Inner = new SphereShape(radius);
                 break;
             default:
                 var dir = (int)d.Z;
@@ -375,9 +451,22 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 var across = dir == 0 ? MathF.Max(s.Y, s.Z) : dir == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
                 var r = MathF.Max(MathF.Abs(d.X) * across, MinExtent);
                 var h = MathF.Abs(d.Y) * along;
-                inner = c.Kind == ShapeKind.Capsule
-                    ? new CapsuleShape(r, MathF.Max(h - 2f * r, 0f))
-                    : new CylinderShape(MathF.Max(h, MinExtent), r);
+                if (c.Kind == ShapeKind.Capsule)
+                {
+                    var length = MathF.Max(h - 2f * r, 0f);
+                    if (slot.Inner is CapsuleShape capsule)
+                        (capsule.Radius, capsule.Length) = (r, length);
+                    else
+                        slot.Inner = new CapsuleShape(r, length);
+                }
+                else
+                {
+                    var height = MathF.Max(h, MinExtent);
+                    if (slot.Inner is CylinderShape cylinder)
+                        (cylinder.Height, cylinder.Radius) = (height, r);
+                    else
+                        slot.Inner = new CylinderShape(height, r);
+                }
                 // The library's capsule and cylinder lie along y.
                 if (dir == 0)
                     axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
@@ -385,10 +474,26 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                     axis = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
                 break;
         }
+        var inner = slot.Inner!;
         var turn = slot.Turn * axis;
         if (slot.Offset == Vector3.Zero && turn == Quaternion.Identity)
-            return inner;
-        return new TransformedShape(inner, J(slot.Offset), JMatrix.CreateFromQuaternion(J(turn)));
+        {
+            slot.Shape = inner;
+            return true;
+        }
+        var offset = J(slot.Offset);
+        var matrix = JMatrix.CreateFromQuaternion(J(turn));
+        if (slot.Moved is { } moved)
+        {
+            moved.Translation = offset;
+            moved.Transformation = matrix;
+        }
+        else
+        {
+            slot.Moved = new TransformedShape(inner, offset, matrix);
+        }
+        slot.Shape = slot.Moved;
+        return true;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -446,22 +551,24 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
     }
 
-    /// <summary>A fresh shape in place of the old one; this also drops the old shape's contacts.</summary>
+    /// <summary>The shape refitted and put back; taking it out first also drops its contacts.</summary>
     private bool Rebuild(Collider c, ColliderSlot s)
     {
         s.Read(c);
-        if (BuildShape(s) is not { } shape)
-        {
-            Detach(c);
-            return false;
-        }
         _byShape.Remove(s.Shape);
         s.Body.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
-        s.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        s.Shape = shape;
-        _byShape[shape] = s;
         if (s.Home is { } home)
             ((BodySlot)home.Handle!).MassDirty = true;
+        if (!Shape(s))
+        {
+            if (s.Home is { } h)
+                ((BodySlot)h.Handle!).Colliders.Remove(c);
+            RemoveSorted(c);
+            Park(c, s);
+            return false;
+        }
+        s.Body.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+        _byShape[s.Shape] = s;
         return true;
     }
 
@@ -697,11 +804,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     // ---- private records ----
 
-    private sealed class ColliderSlot(Collider owner) : PhysicsHandle
+    private sealed class ColliderSlot(PhysicsWorld world, Collider owner) : PhysicsHandle
     {
+        public readonly PhysicsWorld World = world;
         public readonly Collider Owner = owner;
-        public RigidBodyShape Shape = null!;
-        public RigidBody Body = null!;   // the home's body, or the collider's own static body
+        public RigidBodyShape Shape = null!; // Inner, or Moved when offset or turned
+        public RigidBodyShape? Inner;
+        public TransformedShape? Moved;
+        public RigidBody Body = null!;   // the home's body, or OwnBody
+        public RigidBody? OwnBody;       // made the first time the collider is static, then kept
         public Rigidbody? Home;
         public bool Trigger;
         public int Layer;
@@ -722,10 +833,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             c.isTrigger != Trigger || c.GameObject.Layer != Layer || c.center != Center || c.Dimensions != Dimensions;
     }
 
-    private sealed class BodySlot(RigidBody body) : PhysicsHandle
+    private sealed class BodySlot(PhysicsWorld world, RigidBody body) : PhysicsHandle
     {
+        public readonly PhysicsWorld World = world;
         public readonly RigidBody Body = body;
         public readonly List<Collider> Colliders = new();
+        public long ParkedAt;               // the step count when the body was last taken out
         public bool Kinematic, Gravity, MassDirty;
         public float Mass, Drag, AngularDrag, DampingStep;
         public RigidbodyConstraints Constraints;

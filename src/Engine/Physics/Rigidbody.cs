@@ -33,6 +33,9 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsWorld? World;
 
+    /// <summary>The world's record kept while the body is disabled, reused when it is enabled again.</summary>
+    internal PhysicsHandle? Spare;
+
     // Held while the body is out of the simulation, handed to it when it enters.
     internal Vector3 ShadowVelocity, ShadowAngularVelocity;
 
@@ -131,4 +134,6 @@ public sealed class Rigidbody : Behaviour
     protected internal override void OnEnable() => PhysicsWorld.For(Runtime.Require()).AddBody(this);
 
     protected internal override void OnDisable() => World?.RemoveBody(this);
+
+    protected internal override void OnDestroy() => World?.ReleaseBody(this);
 }
