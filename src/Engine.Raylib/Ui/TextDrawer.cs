@@ -3,6 +3,7 @@ using System.Text;
 using Engine.UI;
 using RlFont = Raylib_cs.Font;
 using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Engine.Raylib.Ui;
 
@@ -36,7 +37,30 @@ internal static class TextDrawer
         public float Width, MaxSize, Height;
     }
 
-    public static void Draw(TextBase text, Rect r, float alpha, bool caret)
+    /// <summary>Draws a label in its rectangle; <paramref name="scale"/> (from the scaled parents) shrinks or grows it about the rectangle's centre.</summary>
+    public static void Draw(TextBase text, Rect r, float alpha, bool caret, float scale = 1f)
+    {
+        // A label under a parent popping in from 0 stays hidden with it.
+        if (scale < 0.01f)
+            return;
+        if (MathF.Abs(scale - 1f) < 1e-4f)
+        {
+            DrawUnscaled(text, r, alpha, caret);
+            return;
+        }
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        var unscaled = new Rect(centre.X - r.Width / scale * 0.5f, centre.Y - r.Height / scale * 0.5f, r.Width / scale, r.Height / scale);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0f);
+        Rlgl.Scalef(scale, scale, 1f);
+        Rlgl.Translatef(-centre.X, -centre.Y, 0f);
+        DrawUnscaled(text, unscaled, alpha, caret);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+
+    private static void DrawUnscaled(TextBase text, Rect r, float alpha, bool caret)
     {
         var cache = Prepare(text);
         var baseColor = text.GetDrawColor(alpha);

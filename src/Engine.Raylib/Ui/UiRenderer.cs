@@ -52,7 +52,7 @@ public static class UiRenderer
                         DrawImage(img, item.Rect, item.Alpha);
                         break;
                     case TextBase text:
-                        TextDrawer.Draw(text, item.Rect, item.Alpha, focused is not null && ReferenceEquals(focused.textComponent, text));
+                        TextDrawer.Draw(text, item.Rect, item.Alpha, focused is not null && ReferenceEquals(focused.textComponent, text), item.Scale);
                         break;
                 }
             }

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Engine.UI;
 
 /// <summary>One drawable element of a frame: its graphic, its rectangle in canvas units measured down from the canvas's top, the groups' alpha.</summary>
-public readonly struct UiDrawItem(Graphic graphic, Rect rect, float alpha, bool blocksRaycasts, int canvas)
+public readonly struct UiDrawItem(Graphic graphic, Rect rect, float alpha, bool blocksRaycasts, int canvas, float scale = 1f)
 {
     public Graphic Graphic { get; } = graphic;
 
@@ -19,6 +19,9 @@ public readonly struct UiDrawItem(Graphic graphic, Rect rect, float alpha, bool 
 
     /// <summary>Index of the canvas in <see cref="UiFrame.Canvases"/>.</summary>
     public int Canvas { get; } = canvas;
+
+    /// <summary>The scale the element's own and its parents' local scales give it (the smaller axis): text is drawn at this size.</summary>
+    public float Scale { get; } = scale;
 }
 
 /// <summary>One root canvas of a frame and the range of its items.</summary>
@@ -246,7 +249,8 @@ public sealed class UiSystem : IRuntimeSystem
             if (comps[i] is Graphic g && g.Enabled && !g.DestroyedFlag)
             {
                 rect ??= UiLayout.ToTopDown(map.Apply(local), canvasSize);
-                frame.ItemList.Add(new UiDrawItem(g, rect.Value, alpha, blocks, canvas));
+                var scale = MathF.Min(MathF.Abs(map.Scale.X), MathF.Abs(map.Scale.Y));
+                frame.ItemList.Add(new UiDrawItem(g, rect.Value, alpha, blocks, canvas, scale));
             }
         }
         var children = t.ChildList;

@@ -102,4 +102,19 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(0.5f, frame.Items[0].Alpha);
         AssertRect(frame.Items[1].Rect, 0, 0, 1080, 1920);
     }
+
+    [Fact]
+    public void ItemsCarryTheScaleOfTheirParentsSoLabelsPopInWithThem()
+    {
+        var canvas = UiKit.Canvas("C");
+        var panel = UiKit.Element("Panel", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+        var label = UiKit.Element("Label", panel, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        label.AddComponent<Text>().text = "NEXT";
+
+        panel.Transform.LocalScale = new Vector3(0.5f, 0.25f, 1f);
+        Assert.Equal(0.25f, UiKit.System.BuildFrame(UiKit.Screen).Items[0].Scale);
+
+        panel.Transform.LocalScale = Vector3.Zero;
+        Assert.Equal(0f, UiKit.System.BuildFrame(UiKit.Screen).Items[0].Scale);
+    }
 }
