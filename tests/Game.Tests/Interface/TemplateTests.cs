@@ -67,6 +67,9 @@ public sealed class TemplateTests : IDisposable
             File.Copy(f, Path.Combine(_content, "templates", "ui", Path.GetFileName(f)));
         foreach (var f in Directory.GetFiles(Path.Combine(content, "sprites"), "ui-*.png"))
             File.Copy(f, Path.Combine(_content, "sprites", Path.GetFileName(f)));
+        // The loading screen's bar animates.
+        Directory.CreateDirectory(Path.Combine(_content, "animations"));
+        File.Copy(Path.Combine(content, "animations", "loading-bar.yaml"), Path.Combine(_content, "animations", "loading-bar.yaml"));
         File.WriteAllText(Path.Combine(_content, "scenes", "logo.yaml"), MenuScene("Logo"));
         File.WriteAllText(Path.Combine(_content, "scenes", "loading.yaml"), MenuScene("Loading"));
         File.WriteAllText(Path.Combine(_content, "scenes", "game.yaml"), GameScene);
