@@ -1,6 +1,6 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|all] [--where]`. Figures are printed, never asserted.</summary>
+/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|all] [--where]`. Figures are printed, never asserted.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -16,6 +16,8 @@ public static class Program
             GameBench.Run(sample: args.Contains("--where"));
         if (which is "startup" or "all")
             StartupBench.Run();
+        if (which is "window" or "all")
+            WindowGameBench.Run();
         return 0;
     }
 }

@@ -15,6 +15,7 @@ public sealed class CommandLine
     /// <summary>Frames to capture, ascending; with more than one, each file name gets "-frame" before its extension.</summary>
     public IReadOnlyList<int> ScreenshotFrames { get; private set; } = [1];
     public int Seed { get; private set; } = Environment.TickCount;
+    public bool FrameStats { get; private set; }
     public string ContentRoot { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The file a capture of <paramref name="frame"/> goes to.</summary>
@@ -37,6 +38,7 @@ public sealed class CommandLine
           --screenshot FILE       write a PNG of frame --screenshot-frame N (default 1)
           --screenshot-frame N    or N1,N2,...: one PNG each, named FILE-N.png
           --seed N                seed of the random source
+          --frame-stats           print the window's frame time median and 99th percentile at exit
           --content DIR           content folder (default: next to the executable)
         """;
 
@@ -79,6 +81,7 @@ public sealed class CommandLine
                         .Distinct().Order().ToArray();
                     break;
                 case "--seed": c.Seed = Int(Next(), "--seed"); break;
+                case "--frame-stats": c.FrameStats = true; break;
                 case "--content": c.ContentRoot = Path.GetFullPath(Next()); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new FormatException($"unknown option '{args[i]}'");

@@ -43,6 +43,8 @@ public static class WindowHost
         bool focused = false, everFocused = false;
         Action draw = () => window.DrawFrame(shot);
 
+        var frameTimes = cl.FrameStats ? new List<double>(4096) : null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int frame = 1; frame <= lastFrame && !runtime.QuitRequested; frame++)
         {
             if (window.CloseRequested)
@@ -62,8 +64,20 @@ public static class WindowHost
             var dt = frame == 1 || scripted ? 1f / fps : window.FrameTime;
             shot = shotFrames.Contains(frame) ? cl.ScreenshotPath(frame) : null;
             runtime.Tick(dt, draw);
+            if (frameTimes is not null)
+            {
+                frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+            }
         }
         runtime.Shutdown();
+        if (frameTimes is { Count: > 30 })
+        {
+            // The first frames load fonts and textures: leave them out.
+            var steady = frameTimes.Skip(30).Order().ToArray();
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"frame time: median {steady[steady.Length / 2]:0.00} ms, p99 {steady[steady.Length * 99 / 100]:0.00} ms over {steady.Length} frames"));
+        }
         return 0;
     }
 }
