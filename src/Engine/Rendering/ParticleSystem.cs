@@ -71,7 +71,7 @@ public struct Particle
 /// stops emitting and stops playing once its last particle has died. With <see cref="playOnAwake"/> it plays from
 /// the start whenever its object becomes active; switching it off removes its particles.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, IRegistered
 {
     /// <summary>Seconds of one emission cycle.</summary>
     public float duration = 5f;
@@ -146,7 +146,13 @@ public sealed class ParticleSystem : Behaviour
     private Random? _random;
 
     /// <summary>Index in the render world's list while enabled.</summary>
-    internal int RegistryIndex = -1;
+    private int _registryIndex = -1;
+
+    int IRegistered.RegistryIndex
+    {
+        get => _registryIndex;
+        set => _registryIndex = value;
+    }
 
     /// <summary>Playing: from <see cref="Play"/> until <see cref="Stop"/>, or until a non-looping system has finished.</summary>
     public bool isPlaying => _playing;

@@ -66,44 +66,33 @@ public sealed class RenderWorld : IRuntimeSystem
     /// <summary>The first enabled light, or null.</summary>
     public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
 
-    internal void Add(Renderer r)
+    internal void Add(Renderer r) => SwapAdd(_renderers, r);
+
+    internal void Remove(Renderer r) => SwapRemove(_renderers, r);
+
+    internal void Add(ParticleSystem p) => SwapAdd(_particleSystems, p);
+
+    internal void Remove(ParticleSystem p) => SwapRemove(_particleSystems, p);
+
+    // Renderers and particle systems are drawn in any order, so removal swaps the last one into the hole.
+    private static void SwapAdd<T>(List<T> list, T item) where T : class, IRegistered
     {
-        if (r.RegistryIndex >= 0)
+        if (item.RegistryIndex >= 0)
             return;
-        r.RegistryIndex = _renderers.Count;
-        _renderers.Add(r);
+        item.RegistryIndex = list.Count;
+        list.Add(item);
     }
 
-    internal void Remove(Renderer r)
+    private static void SwapRemove<T>(List<T> list, T item) where T : class, IRegistered
     {
-        var i = r.RegistryIndex;
-        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r))
+        var i = item.RegistryIndex;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item))
             return;
-        var last = _renderers[^1];
-        _renderers[i] = last;
+        var last = list[^1];
+        list[i] = last;
         last.RegistryIndex = i;
-        _renderers.RemoveAt(_renderers.Count - 1);
-        r.RegistryIndex = -1;
-    }
-
-    internal void Add(ParticleSystem p)
-    {
-        if (p.RegistryIndex >= 0)
-            return;
-        p.RegistryIndex = _particleSystems.Count;
-        _particleSystems.Add(p);
-    }
-
-    internal void Remove(ParticleSystem p)
-    {
-        var i = p.RegistryIndex;
-        if (i < 0 || i >= _particleSystems.Count || !ReferenceEquals(_particleSystems[i], p))
-            return;
-        var last = _particleSystems[^1];
-        _particleSystems[i] = last;
-        last.RegistryIndex = i;
-        _particleSystems.RemoveAt(_particleSystems.Count - 1);
-        p.RegistryIndex = -1;
+        list.RemoveAt(list.Count - 1);
+        item.RegistryIndex = -1;
     }
 
     // Cameras and lights keep their enable order: "the first camera" depends on it.
@@ -212,4 +201,10 @@ public sealed class RenderWorld : IRuntimeSystem
         centre = (min + max) * 0.5f;
         radius = (max - min).Length() * 0.5f + MathF.Max(line.startWidth, line.endWidth);
     }
+}
+
+/// <summary>Something the render world keeps in a list: its position there, -1 when absent.</summary>
+internal interface IRegistered
+{
+    int RegistryIndex { get; set; }
 }

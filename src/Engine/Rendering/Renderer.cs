@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// affects this object alone. <see cref="sharedMaterial"/> reads and writes the asset without copying.
 /// The enable switch shows and hides the object.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IRegistered
 {
     /// <summary>The materials drawn, in order; each one draws the whole mesh.</summary>
     public Material?[] materials = [];
@@ -14,7 +14,13 @@ public abstract class Renderer : Behaviour
     private Material? _own;
 
     /// <summary>Index in the render world's list while enabled.</summary>
-    internal int RegistryIndex = -1;
+    private int _registryIndex = -1;
+
+    int IRegistered.RegistryIndex
+    {
+        get => _registryIndex;
+        set => _registryIndex = value;
+    }
 
     /// <summary>The first material without copying it.</summary>
     public Material? sharedMaterial
