@@ -30,8 +30,6 @@ public static class GameBench
     public static void Run(bool sample = false)
     {
         var content = Path.Combine(RepositoryRoot(), "content");
-        ComponentTypes.Register(typeof(Runtime).Assembly);
-        ComponentTypes.Register(Game.GameAssembly.Assembly);
         Console.WriteLine($"game: content {content}, at most {MaxFrames} frames a level, steady from {SettleFrames} frames after the run starts");
 
         // An unreported pass first, so the figures are of code the JIT has finished optimising (its profiling tier
@@ -86,17 +84,10 @@ public static class GameBench
         Game.EventManager.OnSceneEnd += OnEnd;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1, Input = input, CaptureLog = true, ContentRoot = content });
+            using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1, Input = input, CaptureLog = true });
             try
             {
-                var library = ContentLibrary.Attach(rt, content);
-                ProjectSettings.Load(library.Root).Apply();
-                foreach (var path in library.ReadBuildList())
-                {
-                    var scene = new YamlScene(path, library);
-                    scene.Prepare();
-                    rt.Scenes.AddToBuild(scene);
-                }
+                Startup.Load(rt, new StartupOptions { ContentRoot = content, ComponentAssemblies = [Game.GameAssembly.Assembly] });
                 Prefs.SetInt("FirstTime", 1);
                 Prefs.SetInt("GunCount", gunCount);
                 Prefs.SetInt("LevelCounter", levelCounter);
@@ -212,12 +203,12 @@ public static class GameBench
         [
             "input, loads, starts, fixed updates and routines",
             "fixed-step systems (physics, triggers)",
-            "before-update systems (interface events)",
+            "before-update systems (interface events, main-thread dispatch)",
             "updates, delayed calls, routines",
-            "after-update systems (tweens, animators)",
+            "after-update systems (particles, tweens, animators)",
             "late updates, destruction, end-of-frame routines",
             "end-of-frame systems",
-            "pause, store flush",
+            "pause, store hand-over",
         ];
 
         private readonly long[] _bytes = new long[Names.Length];
@@ -226,10 +217,17 @@ public static class GameBench
 
         public bool Counting;
 
+        // A probe first and last in each group of slots that runs without other code between them.
         public void Attach(Runtime rt)
         {
-            rt.AddSystem(new Probe(this, int.MinValue, first: true));
-            rt.AddSystem(new Probe(this, int.MaxValue, first: false));
+            rt.AddSystem(FrameSlot.Physics, new Probe(this, 0), first: true);
+            rt.AddSystem(FrameSlot.Physics, new Probe(this, 1));
+            rt.AddSystem(FrameSlot.InterfaceEvents, new Probe(this, 0), first: true);
+            rt.AddSystem(FrameSlot.MainThreadDispatch, new Probe(this, 2));
+            rt.AddSystem(FrameSlot.Particles, new Probe(this, 3), first: true);
+            rt.AddSystem(FrameSlot.Animators, new Probe(this, 4));
+            rt.AddSystem(FrameSlot.EndOfFrame, new Probe(this, 5), first: true);
+            rt.AddSystem(FrameSlot.EndOfFrame, new Probe(this, 6));
         }
 
         public void BeginFrame(long now)
@@ -261,17 +259,10 @@ public static class GameBench
                 Console.WriteLine($"game:   {(double)_bytes[i] / n,9:0.##} B  {_ticks[i] * 1e6 / Stopwatch.Frequency / n,8:0.0} us  {Names[i]}");
         }
 
-        private sealed class Probe(Phases p, int order, bool first) : IRuntimeSystem
+        // Marks the end of phase <paramref name="phase"/>: what ran since the last mark.
+        private sealed class Probe(Phases p, int phase) : IRuntimeSystem
         {
-            public int Order => order;
-
-            public void FixedStep(float dt) => p.Mark(first ? 0 : 1, GC.GetAllocatedBytesForCurrentThread());
-
-            public void BeforeUpdate() => p.Mark(first ? 0 : 2, GC.GetAllocatedBytesForCurrentThread());
-
-            public void AfterUpdate(float dt) => p.Mark(first ? 3 : 4, GC.GetAllocatedBytesForCurrentThread());
-
-            public void EndOfFrame() => p.Mark(first ? 5 : 6, GC.GetAllocatedBytesForCurrentThread());
+            public void Run(float dt) => p.Mark(phase, GC.GetAllocatedBytesForCurrentThread());
         }
     }
 

@@ -48,9 +48,13 @@ public static class Program
             Seed = cl.Seed,
             LogSink = Console.Out,
             Input = input,
-            ContentRoot = cl.ContentRoot,
         });
-        ContentBoot.Load(runtime, cl);
+        // A broken content file stops the program here, before the first frame, with its file, line and problem.
+        Startup.Load(runtime, new StartupOptions
+        {
+            ContentRoot = cl.ContentRoot,
+            ComponentAssemblies = [Game.GameAssembly.Assembly],
+        });
         runtime.Start(0);
         return cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
     }

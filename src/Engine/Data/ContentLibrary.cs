@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Engine.Data;
 
@@ -9,42 +8,38 @@ namespace Engine.Data;
 /// </summary>
 public sealed class ContentLibrary
 {
-    private static readonly ConditionalWeakTable<Runtime, ContentLibrary> Attached = new();
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), object> _assets = new();
     private readonly Dictionary<string, SceneData> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextAsset> _texts = new(StringComparer.Ordinal);
 
-    /// <summary>A library over <paramref name="root"/>, not attached to any runtime.</summary>
-    public ContentLibrary(string root)
+    /// <summary>
+    /// A library over <paramref name="root"/> whose data may name the component classes of <paramref name="types"/>
+    /// and the tags and layers given (by default: the Engine's classes, the built-in tags and layers).
+    /// </summary>
+    public ContentLibrary(string root, ComponentTypes? types = null, TagList? tags = null, LayerTable? layers = null)
     {
         Root = Path.GetFullPath(root);
+        Types = types ?? new ComponentTypes();
+        Tags = tags ?? new TagList();
+        Layers = layers ?? new LayerTable();
     }
 
     /// <summary>The content folder.</summary>
     public string Root { get; }
 
-    /// <summary>Makes <paramref name="root"/> the content folder of <paramref name="runtime"/> (replacing any earlier one).</summary>
-    public static ContentLibrary Attach(Runtime runtime, string root)
-    {
-        var lib = new ContentLibrary(root);
-        Attached.AddOrUpdate(runtime, lib);
-        return lib;
-    }
+    /// <summary>The component and asset classes the data may name.</summary>
+    public ComponentTypes Types { get; }
 
-    /// <summary>The library of <paramref name="runtime"/>: the attached one, else one over its options' content root, else null.</summary>
-    public static ContentLibrary? For(Runtime runtime)
-    {
-        if (Attached.TryGetValue(runtime, out var lib))
-            return lib;
-        if (runtime.Options.ContentRoot is not { } root)
-            return null;
-        return Attached.GetValue(runtime, _ => new ContentLibrary(root));
-    }
+    /// <summary>The tags the data may give objects.</summary>
+    public TagList Tags { get; }
 
-    /// <summary>The running runtime's library; throws when it has no content folder.</summary>
+    /// <summary>The layers the data may put objects on.</summary>
+    public LayerTable Layers { get; }
+
+    /// <summary>The running runtime's library; throws when it has none.</summary>
     public static ContentLibrary Current =>
-        For(Runtime.Require()) ?? throw new InvalidOperationException("The runtime has no content folder (RuntimeOptions.ContentRoot, or ContentLibrary.Attach).");
+        Runtime.Require().Content ?? throw new InvalidOperationException("The runtime has no content (see Startup.Load).");
 
     /// <summary>A template by path ("templates/bullet-glock"), read and checked on first use.</summary>
     /// <exception cref="ContentException">The file is broken.</exception>

@@ -140,11 +140,11 @@ internal sealed partial class ObjectCompiler
     private string Tag(YamlNode value)
     {
         var tag = _file.Text(value, "a tag");
-        if (!Tags.IsDefined(tag))
+        if (!_library.Tags.IsDefined(tag))
         {
-            var near = Suggest.Closest(tag, Tags.All);
+            var near = Suggest.Closest(tag, _library.Tags.All);
             throw _file.Error(value, $"unknown tag '{tag}'" + (near is null ? "" : $" (did you mean '{near}'?)") +
-                $"; tags: {string.Join(", ", Tags.All)} (add it to config/project.yaml)");
+                $"; tags: {string.Join(", ", _library.Tags.All)} (add it to config/project.yaml)");
         }
         return tag;
     }
@@ -155,10 +155,10 @@ internal sealed partial class ObjectCompiler
         var text = f.Text(value, "a layer (0 to 31 or a layer name)");
         if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
             return (uint)n < 32 ? n : throw f.Error(value, $"layer {n} is outside 0 to 31");
-        var i = Layers.NameToLayer(text);
+        var i = _library.Layers.NameToLayer(text);
         if (i < 0)
         {
-            var names = Enumerable.Range(0, 32).Select(Layers.LayerToName).Where(s => s.Length > 0).ToArray();
+            var names = Enumerable.Range(0, 32).Select(_library.Layers.LayerToName).Where(s => s.Length > 0).ToArray();
             throw f.Error(value, $"unknown layer '{text}'; layers: {string.Join(", ", names)} (add it to config/project.yaml)");
         }
         return i;
@@ -176,7 +176,7 @@ internal sealed partial class ObjectCompiler
         else
             throw f.Error(entry, $"expected a component: TypeName or TypeName: {{ field: value }}, got {YamlFile.Describe(entry)}");
         var name = f.Text(nameNode, "a component type name");
-        var type = ComponentTypes.Find(name, out var problem) ?? throw f.Error(nameNode, problem!);
+        var type = _library.Types.Find(name, out var problem) ?? throw f.Error(nameNode, problem!);
         var cp = new ComponentPlan(type, f.Spot(nameNode));
         plan.Components.Add(cp);
         if (fields is not null && !YamlFile.IsNull(fields))
@@ -226,7 +226,7 @@ internal sealed partial class ObjectCompiler
         string? problem = null;
         for (int dot = rest.IndexOf('.'); dot > 0; dot = rest.IndexOf('.', dot + 1))
         {
-            type = ComponentTypes.Find(rest[..dot], out var p);
+            type = _library.Types.Find(rest[..dot], out var p);
             problem ??= p;
             if (type is not null)
             {

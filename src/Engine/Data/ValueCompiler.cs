@@ -15,8 +15,6 @@ internal sealed class ValueContext(YamlFile file, ContentLibrary library)
 
     /// <summary>The path of the object owning the value, for relative paths.</summary>
     public int[] Owner { get; init; } = [];
-
-    public ValueContext WithOwner(int[] owner) => new(File, Library) { Scope = Scope, Owner = owner };
 }
 
 /// <summary>Turns a YAML value into a checked <see cref="ValuePlan"/> for a member of a given type.</summary>
@@ -250,9 +248,9 @@ internal static class ValueCompiler
             throw f.Error(node, $"expected {form}, got {YamlFile.Describe(node)}");
         var (keyNode, valueNode) = map.Children.First();
         var key = f.Key(keyNode);
-        var kindType = ComponentTypes.AssetKind(key);
+        var kindType = ctx.Library.Types.AssetKind(key);
         if (kindType is null)
-            throw f.Error(keyNode, $"unknown asset kind '{key}'; known kinds: {string.Join(", ", ComponentTypes.AssetKindNames())}");
+            throw f.Error(keyNode, $"unknown asset kind '{key}'; known kinds: {string.Join(", ", ctx.Library.Types.AssetKindNames())}");
         if (!t.IsAssignableFrom(kindType))
             throw f.Error(keyNode, $"a {key} cannot go in a field of type {t.Name}; expected {form}");
         return ctx.Library.AssetForReference(kindType, f.Text(valueNode, $"the name of a {key}"), f.Spot(valueNode));

@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
                     continue; // found from the other trigger's side
                 if ((s.Home is null && o.Home is null) || ReferenceEquals(sb, o.Body))
                     continue;
-                if (!Layers.Collide(s.Layer, o.Layer))
+                if (!_runtime.Layers.Collide(s.Layer, o.Layer))
                     continue;
                 var ob = o.Body;
                 if (!NarrowPhase.Overlap(s.Shape, o.Shape, sb.Orientation, ob.Orientation, sb.Position, ob.Position))

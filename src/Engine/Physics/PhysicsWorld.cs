@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private long _steps;
     private bool _disposed;
 
-    private PhysicsWorld(Runtime runtime)
+    internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
         _world = new World
@@ -41,8 +41,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _rayPre = RayPreFilter;
     }
 
-    /// <summary>The runtime's world, made on first use.</summary>
-    internal static PhysicsWorld For(Runtime rt) => rt.GetOrAddSystem(static () => new PhysicsWorld(Runtime.Require()));
+    /// <summary>The runtime's world.</summary>
+    internal static PhysicsWorld For(Runtime rt) => rt.PhysicsWorld;
 
     /// <summary>Wall time of the last fixed step: sync, solve, write-back and trigger pass.</summary>
     public TimeSpan LastStepTime { get; private set; }
@@ -65,7 +65,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Bodies in the library's world, kept ones included.</summary>
     internal int LibraryBodyCount => _world.RigidBodies.Count;
 
-    /// <inheritdoc />
+    void IRuntimeSystem.Run(float dt) => FixedStep(dt);
+
+    /// <summary>One fixed step: sync, solve, write-back and the trigger pass.</summary>
     public void FixedStep(float dt)
     {
         if (_disposed || !(dt > 0f))
@@ -863,7 +865,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             if (!owner._byShape.TryGetValue(proxyA, out var a) || !owner._byShape.TryGetValue(proxyB, out var b))
                 return true;
-            return !a.Trigger && !b.Trigger && Layers.Collide(a.Layer, b.Layer);
+            return !a.Trigger && !b.Trigger && owner._runtime.Layers.Collide(a.Layer, b.Layer);
         }
     }
 }

@@ -34,10 +34,10 @@ public sealed class RenderWorld : IRuntimeSystem
     private static readonly Comparison<DrawItem> FarToNear = (a, b) =>
         a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
 
-    /// <summary>The running runtime's render world, or null before anything drawable was enabled.</summary>
-    public static RenderWorld? Current => Runtime.Current?.GetSystem<RenderWorld>();
+    /// <summary>The running runtime's render world, or null when no runtime runs.</summary>
+    public static RenderWorld? Current => Runtime.Current?.RenderWorld;
 
-    internal static RenderWorld Require() => Runtime.Require().GetOrAddSystem(static () => new RenderWorld());
+    internal static RenderWorld Require() => Runtime.Require().RenderWorld;
 
     /// <summary>Enabled renderers on active objects.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
@@ -119,7 +119,7 @@ public sealed class RenderWorld : IRuntimeSystem
     }
 
     /// <summary>Particles move on game time after the frame updates.</summary>
-    public void AfterUpdate(float dt)
+    public void Run(float dt)
     {
         for (int i = 0; i < _particleSystems.Count; i++)
             _particleSystems[i].Simulate(dt);

@@ -80,11 +80,11 @@ public sealed class UiSystem : IRuntimeSystem
     private int _listPressItem = -1;
     private bool _inSelect;
 
-    /// <summary>The running runtime's event system, or null before the first canvas.</summary>
-    public static UiSystem? Current => Runtime.Current?.GetSystem<UiSystem>();
+    /// <summary>The running runtime's event system, or null when no runtime runs.</summary>
+    public static UiSystem? Current => Runtime.Current?.UiSystem;
 
-    /// <summary>The running runtime's event system, added when missing.</summary>
-    public static UiSystem Require() => Runtime.Require().GetOrAddSystem(static () => new UiSystem());
+    /// <summary>The running runtime's event system.</summary>
+    public static UiSystem Require() => Runtime.Require().UiSystem;
 
     /// <summary>The selected element (a focused input field is the selected one), or null.</summary>
     public Selectable? Selected { get; private set; }
@@ -329,7 +329,7 @@ public sealed class UiSystem : IRuntimeSystem
         return null;
     }
 
-    void IRuntimeSystem.BeforeUpdate()
+    void IRuntimeSystem.Run(float dt)
     {
         for (int i = 0; i < _selectables.Count; i++)
             _selectables[i].LinkTint();

@@ -127,8 +127,12 @@ public sealed class ContentFolder : IDisposable
     {
         Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lr-content", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        ComponentTypes.Register(typeof(ContentFolder).Assembly);
-        Library = ContentLibrary.Attach(h.Runtime, Root);
+        Library = Startup.Load(h.Runtime, new StartupOptions
+        {
+            ContentRoot = Root,
+            ComponentAssemblies = [typeof(ContentFolder).Assembly],
+            BuildList = null,
+        }).Content;
     }
 
     public string Root { get; }
