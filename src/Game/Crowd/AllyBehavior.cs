@@ -103,21 +103,21 @@ public sealed partial class AllyBehavior : Behaviour
             particle.SetActive(false);
         Need(allyOrganizer, nameof(allyOrganizer)).AddAllyToList(this);
         Trigger("Run");
-        Transform.DORotate(new Vector3(0f, -90f, 0f), 0.5f);
+        Transform.TweenRotate(new Vector3(0f, -90f, 0f), 0.5f);
         SetOwnCollider(false);
         var p = Transform.Position;
-        Transform.DOMove(new Vector3(SideLaneX, p.Y, p.Z), 1f).OnComplete(RunAhead);
+        Transform.TweenMove(new Vector3(SideLaneX, p.Y, p.Z), 1f).OnComplete(RunAhead);
     }
 
     private void RunAhead()
     {
-        Transform.DORotate(Vector3.Zero, 0.5f);
+        Transform.TweenRotate(Vector3.Zero, 0.5f);
         if (levelText != null)
             levelText.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var end = Need(endPoint, nameof(endPoint)).Position;
         // Ten units of z a second, whatever the sideways distance.
         var duration = (end.Z - Transform.Position.Z) * 0.1f;
-        Transform.DOMove(end, duration).OnComplete(ReachEndPoint);
+        Transform.TweenMove(end, duration).OnComplete(ReachEndPoint);
     }
 
     private void ReachEndPoint()
@@ -128,7 +128,7 @@ public sealed partial class AllyBehavior : Behaviour
 
     private void TurnToIdle()
     {
-        Transform.DORotate(Vector3.Zero, 0.5f);
+        Transform.TweenRotate(Vector3.Zero, 0.5f);
         Trigger("Idle");
     }
 

@@ -151,11 +151,11 @@ public sealed class GunsParent : Behaviour
 
         var next = group.GetChild(gunCount);
         next.GameObject.SetActive(true);
-        next.DOScale(1f, 0.3f).SetDelay(0.1f);
+        next.TweenScale(1f, 0.3f).SetDelay(0.1f);
 
         var previous = group.GetChild(gunCount - 1);
         // The model switched off is the one below the tier reached when the shrink ends.
-        previous.DOScale(0f, 0.2f).OnComplete(() =>
+        previous.TweenScale(0f, 0.2f).OnComplete(() =>
         {
             var i = gunCount - 1;
             if (i >= 0 && i < group.ChildCount)
@@ -253,13 +253,13 @@ public sealed class GunsParent : Behaviour
         if (glowParticle != null)
             glowParticle.SetActive(false);
         if (gunsParent != null)
-            gunsParent.Transform.DORotate(Vector3.Zero, 0.5f);
+            gunsParent.Transform.TweenRotate(Vector3.Zero, 0.5f);
         var own = GetComponent<Collider>();
         if (own != null)
             own.Enabled = false;
         canAnimate = false;
         var p = Transform.Position;
-        Transform.DOMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(FlyToRack);
+        Transform.TweenMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(FlyToRack);
     }
 
     private void FlyToRack()
@@ -275,7 +275,7 @@ public sealed class GunsParent : Behaviour
         }
         endPoint = rack.GameObject;
         var to = endPoint.Transform.Position;
-        Transform.DOMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(() => FlyToSlot(rack));
+        Transform.TweenMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(() => FlyToSlot(rack));
     }
 
     private void FlyToSlot(GunTargetBehavior rack)
@@ -288,7 +288,7 @@ public sealed class GunsParent : Behaviour
             Settle(rack);
             return;
         }
-        Transform.DOMove(slot.Transform.Position, 0.5f).OnComplete(() => Settle(rack));
+        Transform.TweenMove(slot.Transform.Position, 0.5f).OnComplete(() => Settle(rack));
     }
 
     private void Settle(GunTargetBehavior rack)
@@ -305,8 +305,8 @@ public sealed class GunsParent : Behaviour
 
     private void ScaleUpGun()
     {
-        Transform.DOScale(1.36f, 0.1f).OnComplete(() =>
-            Transform.DOScale(1.25f, 0.1f).OnComplete(() =>
+        Transform.TweenScale(1.36f, 0.1f).OnComplete(() =>
+            Transform.TweenScale(1.25f, 0.1f).OnComplete(() =>
             {
                 if (canAnimate)
                     ScaleUpGun();

@@ -59,7 +59,7 @@ public sealed class LevelEndPropBehavior : Behaviour
         var body = Transform.Parent;
         if (body is null)
             return;
-        body.DOScaleY(body.LocalScale.Y + 0.15f, 0.03f).OnComplete(() => body.DOScale(body.LocalScale.Y - 0.15f, 0.03f));
+        body.TweenScaleY(body.LocalScale.Y + 0.15f, 0.03f).OnComplete(() => body.TweenScale(body.LocalScale.Y - 0.15f, 0.03f));
     }
 
     private void Show()

@@ -74,7 +74,7 @@ public sealed partial class UIManager : Behaviour
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.K))
-            Need(failImage, nameof(failImage)).Transform.DOScale(FailImageScale, FailImageSeconds);
+            Need(failImage, nameof(failImage)).Transform.TweenScale(FailImageScale, FailImageSeconds);
     }
 
     /// <summary>Fills the tree fields from their child positions under <see cref="gameCanvas"/>.</summary>

@@ -61,7 +61,7 @@ public sealed class WoodenGate : Behaviour
         }
         if (destroyParticle != null)
             destroyParticle.SetActive(true);
-        t.DOScale(0f, 0.4f).SetDelay(1f);
+        t.TweenScale(0f, 0.4f).SetDelay(1f);
     }
 
     private void SetGateShape(bool on)
