@@ -26,7 +26,7 @@ public sealed class FracturedSphere : Behaviour
     protected override void Start()
     {
         increaseSpeed = 1f / ((targetScale - Transform.LocalScale.X) * 100f);
-        Runner.SceneRefs.Check(this, (fracturedObject, nameof(fracturedObject)), (fillImage, nameof(fillImage)));
+        SceneRefs.Check(this, (fracturedObject, nameof(fracturedObject)), (fillImage, nameof(fillImage)));
     }
 
     /// <summary>One beam call.</summary>

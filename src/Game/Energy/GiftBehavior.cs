@@ -23,7 +23,7 @@ public sealed class GiftBehavior : Behaviour
     protected override void Start()
     {
         skinnedMesh = EnergyParts.Need<SkinnedMeshRenderer>(this, GameObject);
-        Runner.SceneRefs.Check(this, (fillImage, nameof(fillImage)), (particle, nameof(particle)));
+        SceneRefs.Check(this, (fillImage, nameof(fillImage)), (particle, nameof(particle)));
     }
 
     /// <summary>One beam call.</summary>
