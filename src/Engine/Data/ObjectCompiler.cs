@@ -62,6 +62,7 @@ internal sealed partial class ObjectCompiler
     {
         foreach (var step in _values)
             step();
+        CheckRequired();
     }
 
     private ValueContext Context(int[] owner) => new(_file, _library) { Scope = _scope, Owner = owner };
@@ -179,6 +180,7 @@ internal sealed partial class ObjectCompiler
         var type = _library.Types.Find(name, out var problem) ?? throw f.Error(nameNode, problem!);
         var cp = new ComponentPlan(type, f.Spot(nameNode));
         plan.Components.Add(cp);
+        _declared.Add(cp);
         if (fields is not null && !YamlFile.IsNull(fields))
         {
             var map = f.Mapping(fields, $"the fields of {type.Name}");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweening;
@@ -35,6 +36,7 @@ public sealed partial class AllyBehavior : Behaviour
     public Transform? levelEndPoint;
 
     internal Animator? _anim;
+    [Required]
     public TextBase? levelText;
     internal AllyOrganizer? allyOrganizer;
     internal bool reachThePlayer;
@@ -49,6 +51,7 @@ public sealed partial class AllyBehavior : Behaviour
     public TextBase? enemyLevelEndText;
 
     /// <summary>Effect of the waiting ally, switched off when it joins.</summary>
+    [Required]
     public GameObject? particle;
 
     public ParticleSystem? handBoom;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweening;
@@ -47,9 +48,11 @@ public sealed class GunsParent : Behaviour
     /// <summary>The model holder, child 0, taken when the pickup starts.</summary>
     public GameObject? gunsParent { get; private set; }
 
+    [Required]
     public Image? fillImage;
     public float fillMultiplier;
     public float difficultyValue;
+    [Required]
     public TextBase? nameText;
     public float turnSpeed;
 
@@ -59,9 +62,13 @@ public sealed class GunsParent : Behaviour
     /// <summary>The runner's object, found when the pickup starts.</summary>
     public GameObject? character { get; private set; }
 
+    [Required]
     public Animator? _anim;
+    [Required]
     public GameObject? glowParticle;
+    [Required]
     public ParticleSystem? powerUpParticle;
+    [Required]
     public ShootingGun? shootingGun;
 
     /// <summary>Still waiting on the track: spins and watches the runner's distance.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Tweening;
 using Engine.UI;
@@ -14,8 +15,11 @@ namespace Game.Guns;
 public sealed class LevelEndPropBehavior : Behaviour
 {
     public float value;
+    [Required]
     public TextBase? text;
+    [Required]
     public GameObject? particle;
+    [Required]
     public GameObject? moneyParticle;
 
     protected override void Start()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Tweening;
 using Engine.UI;
@@ -13,8 +14,10 @@ namespace Game.Runner;
 public sealed class WoodenGate : Behaviour
 {
     public float destroyValue;
+    [Required]
     public GameObject? destroyParticle;
     public GateBehavior? connectedGate;
+    [Required]
     public Image? filledImage;
 
     /// <summary>Damage total so far, in units of damage × 0.005.</summary>
