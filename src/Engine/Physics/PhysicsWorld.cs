@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly List<Collider> _below = new();
     private readonly List<Collider> _pending = new();
     private long _steps;
+    private readonly int _emptyBodyCount;
     private bool _disposed;
 
     internal PhysicsWorld(Runtime runtime)
@@ -37,6 +38,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _world.BroadPhaseFilter = new ContactFilter(this);
+        _emptyBodyCount = _world.RigidBodies.Count;
         _rayPre = RayPreFilter;
     }
 
@@ -71,8 +73,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         if (_disposed || !(dt > 0f))
             return;
-        var start = Stopwatch.GetTimestamp();
         _steps++;
+        // The world is made with the runtime: a scene without physics pays nothing for it.
+        if (_colliders.Count == 0 && _pending.Count == 0 && _prev.Count == 0 && _world.RigidBodies.Count == _emptyBodyCount)
+        {
+            LastStepTime = LastSolveTime = LastTriggerPassTime = TimeSpan.Zero;
+            return;
+        }
+        var start = Stopwatch.GetTimestamp();
         SyncColliders();
         Flush();
         SyncBodies(dt);
