@@ -37,7 +37,6 @@ public sealed class Runtime : IDisposable
     private bool? _pendingPause;
     private bool _disposed;
     private bool _shutDown;
-    private bool _started;
 
     public Runtime(RuntimeOptions options)
     {
@@ -113,6 +112,9 @@ public sealed class Runtime : IDisposable
     public int VSyncCount { get; set; } = 1;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether <see cref="Start"/> has run (and with it the start-up hooks).</summary>
+    public bool Started { get; private set; }
+
     /// <summary>The input source sampled at every frame start.</summary>
     public IInputSource InputSource
     {
@@ -162,7 +164,7 @@ public sealed class Runtime : IDisposable
     public void AddStartupHook(Action<Runtime> hook)
     {
         ArgumentNullException.ThrowIfNull(hook);
-        if (_started)
+        if (Started)
             throw new InvalidOperationException("The runtime has started; start-up hooks must be added before Start.");
         _startupHooks.Add(hook);
     }
@@ -177,9 +179,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Loads a build-list scene at once (the start-up load).</summary>
     public void Start(int firstScene = 0)
     {
-        if (!_started)
+        if (!Started)
         {
-            _started = true;
+            Started = true;
             foreach (var hook in _startupHooks)
                 hook(this);
         }

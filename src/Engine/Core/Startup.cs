@@ -50,6 +50,8 @@ public static class Startup
         ArgumentNullException.ThrowIfNull(options);
         if (runtime.Content is not null)
             throw new InvalidOperationException($"The runtime has content already ({runtime.Content.Root}).");
+        if (runtime.Started && options.StartupHooks.Count > 0)
+            throw new InvalidOperationException("The runtime has started; start-up hooks must be given before Start.");
         if (!Directory.Exists(options.ContentRoot))
             throw new DirectoryNotFoundException($"No content folder: {Path.GetFullPath(options.ContentRoot)} is missing.");
 
