@@ -41,8 +41,8 @@ public sealed partial class PhysicsWorld
         {
             // A kept body whose sleep the library has begun but not finished would ignore the wake and stay frozen.
             if (rb.Spare is BodySlot stale && ReferenceEquals(stale.World, this))
-                _world.Remove(stale.Body);
-            bs = new BodySlot(this, _world.CreateRigidBody());
+                Sim.Remove(stale.Body);
+            bs = new BodySlot(this, Sim.CreateRigidBody());
         }
         rb.Spare = null;
         var body = bs.Body;
@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
         var kept = rb.Spare as BodySlot;
         rb.Spare = null;
         if (!_disposed && kept is not null && ReferenceEquals(kept.World, this))
-            _world.Remove(kept.Body);
+            Sim.Remove(kept.Body);
     }
 
     /// <summary>Frees the kept static body of a destroyed collider.</summary>
@@ -118,7 +118,7 @@ public sealed partial class PhysicsWorld
         var kept = c.Spare as ColliderSlot;
         c.Spare = null;
         if (!_disposed && kept is { OwnBody: { } own } && ReferenceEquals(kept.World, this))
-            _world.Remove(own);
+            Sim.Remove(own);
     }
 
     /// <summary>Out of the simulation, with its shapes and static body kept for the next attach.</summary>
@@ -214,7 +214,7 @@ public sealed partial class PhysicsWorld
             var body = slot.OwnBody;
             if (body is null)
             {
-                body = _world.CreateRigidBody();
+                body = Sim.CreateRigidBody();
                 body.MotionType = MotionType.Static;
                 slot.OwnBody = body;
             }

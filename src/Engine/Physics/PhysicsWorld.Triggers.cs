@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
             if (!s.Trigger)
                 continue;
             _candidates.Clear();
-            _world.DynamicTree.Query(_candidates, s.Shape.WorldBoundingBox);
+            Sim.DynamicTree.Query(_candidates, s.Shape.WorldBoundingBox);
             var sb = s.Body;
             for (int j = 0; j < _candidates.Count; j++)
             {

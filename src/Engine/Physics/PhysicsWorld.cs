@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private const float MinExtent = 1e-4f;
 
     private readonly Runtime _runtime;
-    private readonly World _world;
+    private World? _sim;
     private readonly Dictionary<IDynamicTreeProxy, ColliderSlot> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _colliders = new(); // in the simulation, ascending Id
     private readonly List<Rigidbody> _bodies = new();
@@ -26,20 +26,28 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly List<Collider> _below = new();
     private readonly List<Collider> _pending = new();
     private long _steps;
-    private readonly int _emptyBodyCount;
+    private int _emptyBodyCount;
     private bool _disposed;
 
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World
+        _rayPre = RayPreFilter;
+    }
+
+    // The library's world is made when the first collider or body needs it: a run without physics never loads it.
+    private World Sim => _sim ??= MakeWorld();
+
+    private World MakeWorld()
+    {
+        var world = new World
         {
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
-        _world.BroadPhaseFilter = new ContactFilter(this);
-        _emptyBodyCount = _world.RigidBodies.Count;
-        _rayPre = RayPreFilter;
+        world.BroadPhaseFilter = new ContactFilter(this);
+        _emptyBodyCount = world.RigidBodies.Count;
+        return world;
     }
 
     /// <summary>The runtime's world.</summary>
@@ -64,7 +72,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     public int BodyCount => _bodies.Count;
 
     /// <summary>Bodies in the library's world, kept ones included.</summary>
-    internal int LibraryBodyCount => _world.RigidBodies.Count;
+    internal int LibraryBodyCount => _sim?.RigidBodies.Count ?? 0;
+
+    /// <summary>Whether a collider or body has entered (before that, queries have nothing to look at).</summary>
+    internal bool HasSimulation => _sim is not null || _pending.Count > 0 || _colliders.Count > 0 || _bodies.Count > 0;
 
     void IRuntimeSystem.Run(float dt) => FixedStep(dt);
 
@@ -74,8 +85,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (_disposed || !(dt > 0f))
             return;
         _steps++;
-        // The world is made with the runtime: a scene without physics pays nothing for it.
-        if (_colliders.Count == 0 && _pending.Count == 0 && _prev.Count == 0 && _world.RigidBodies.Count == _emptyBodyCount)
+        // This world is made with the runtime: a scene without physics pays nothing for it.
+        if (_colliders.Count == 0 && _pending.Count == 0 && _prev.Count == 0 && (_sim is null || _sim.RigidBodies.Count == _emptyBodyCount))
         {
             LastStepTime = LastSolveTime = LastTriggerPassTime = TimeSpan.Zero;
             return;
@@ -85,7 +96,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         Flush();
         SyncBodies(dt);
         var solve = Stopwatch.GetTimestamp();
-        _world.Step(dt, false);
+        Sim.Step(dt, false);
         LastSolveTime = Stopwatch.GetElapsedTime(solve);
         // Poses first, so trigger callbacks see this step's positions and their own moves are not overwritten.
         WriteBack();
@@ -111,7 +122,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _byShape.Clear();
         _pending.Clear();
         _prev.Clear();
-        _world.Dispose();
+        _sim?.Dispose();
     }
 
     // ---- conversions: the one place between our types and the library's ----
