@@ -24,6 +24,21 @@ public sealed class RuntimeOptions
 
     /// <summary>Where the content (scenes, templates, materials) lives, for loaders that need it.</summary>
     public string? ContentRoot { get; init; }
+
+    /// <summary>The main-thread queue; a fresh <see cref="DispatchQueue"/> by default.</summary>
+    public IDispatchQueue? Dispatch { get; init; }
+
+    /// <summary>The HTTP client; the real one by default.</summary>
+    public IHttpService? Http { get; init; }
+
+    /// <summary>Application and device facts; this machine's by default (not a test build).</summary>
+    public IAppInfo? App { get; init; }
+
+    /// <summary>Calendar time and UUIDs; the system's by default.</summary>
+    public IWallClock? WallClock { get; init; }
+
+    /// <summary>Where checked web addresses go; recorded, not opened, by default.</summary>
+    public IUrlOpener? Urls { get; init; }
 }
 
 /// <summary>A part of the platform that runs at fixed points of the frame (physics, tweens, animation, drawing state).</summary>
@@ -58,7 +73,6 @@ public sealed class Runtime : IDisposable
 
     // The frame loops walk this snapshot, so a system added during a pass neither runs twice nor skips another.
     private IRuntimeSystem[] _systemArray = [];
-    private readonly List<string> _openedUrls = new();
     private bool _pauseState;
     private bool? _pendingPause;
     private bool _disposed;
@@ -81,6 +95,12 @@ public sealed class Runtime : IDisposable
         _current = this;
         Scenes = new SceneManager(this);
         Store = new PreferencesStore(Path.Combine(options.DataDirectory, "preferences.db"), msg => Log.Error(msg));
+        Dispatch = options.Dispatch ?? new DispatchQueue();
+        Http = options.Http ?? new HttpService();
+        WallClock = options.WallClock ?? new SystemWallClock();
+        App = options.App ?? new SystemAppInfo(options.DataDirectory, testBuildOption: false, WallClock);
+        Urls = options.Urls ?? new RecordingUrlOpener();
+        _pumpError = ex => Log.Exception(ex);
     }
 
     /// <summary>The running runtime, or null.</summary>
@@ -94,6 +114,23 @@ public sealed class Runtime : IDisposable
     public RandomSource Random { get; }
     public SceneManager Scenes { get; }
     public PreferencesStore Store { get; }
+
+    /// <summary>Work posted from any thread, run on the main thread once per frame.</summary>
+    public IDispatchQueue Dispatch { get; }
+
+    /// <summary>Background HTTP requests, polled by their callers.</summary>
+    public IHttpService Http { get; }
+
+    /// <summary>Application and device facts.</summary>
+    public IAppInfo App { get; }
+
+    /// <summary>Calendar time and UUIDs.</summary>
+    public IWallClock WallClock { get; }
+
+    /// <summary>Opens checked web addresses.</summary>
+    public IUrlOpener Urls { get; }
+
+    private readonly Action<Exception> _pumpError;
     internal Clock Clock { get; }
     internal InputState InputState { get; }
     internal CallbackLists Callbacks { get; }
@@ -112,16 +149,16 @@ public sealed class Runtime : IDisposable
         set => InputState.Source = value;
     }
 
-    /// <summary>Web addresses asked to be opened, in order (the host may act on them).</summary>
-    public IReadOnlyList<string> OpenedUrls => _openedUrls;
-
-    /// <summary>Raised when a web address is to be opened.</summary>
-    public event Action<string>? UrlOpened;
-
+    /// <summary>Opens an absolute http or https address; anything else, or a failure, leaves an error line.</summary>
     internal void OpenUrl(string url)
     {
-        _openedUrls.Add(url);
-        UrlOpened?.Invoke(url);
+        if (UrlRules.Check(url, out var problem) is not { } uri)
+        {
+            Log.Error($"OpenURL: refused: {problem}");
+            return;
+        }
+        if (Urls.Open(uri) is { } error)
+            Log.Error($"OpenURL: could not open '{url}': {error}");
     }
 
     /// <summary>Adds a system; systems run in <see cref="IRuntimeSystem.Order"/>, then in the order added.</summary>
@@ -184,6 +221,8 @@ public sealed class Runtime : IDisposable
         var systems = _systemArray;
         for (int i = 0; i < systems.Length; i++)
             systems[i].BeforeUpdate();
+        // SLOT main-thread dispatch: answers posted by vendor stand-ins and other threads, before the frame updates.
+        Dispatch.Pump(_pumpError);
         Callbacks.RunPendingStarts(this);
         Callbacks.Run(CallbackLists.Kind.Update, this);
         Invoker.RunDue();
