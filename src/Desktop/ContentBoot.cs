@@ -14,6 +14,7 @@ public static class ContentBoot
     {
         ComponentTypes.Register(typeof(Runtime).Assembly);
         ComponentTypes.Register(Game.GameAssembly.Assembly);
+        Toolroom.SdkBoot.Install(runtime); // the SDK's and stand-ins' types, and the hub's bootstrap before the first scene wakes
         // Any other referenced layer with components (the SDK, the vendors) is picked up without a list to keep.
         var engine = typeof(Runtime).Assembly.GetName().Name;
         foreach (var name in typeof(ContentBoot).Assembly.GetReferencedAssemblies())
