@@ -90,8 +90,9 @@ public sealed class HttpService : IHttpService
             var status = (int)answer.StatusCode;
             request.Complete(status, text, answer.IsSuccessStatusCode ? null : $"HTTP/1.1 {status} {answer.ReasonPhrase}");
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or FormatException)
+        catch (Exception ex)
         {
+            // Whatever goes wrong, the request must end: a caller polls it and would otherwise wait for good.
             request.Complete(0, null, ex.Message);
         }
     }
