@@ -34,7 +34,7 @@ public sealed class LocalSocialSdk(IDispatchQueue dispatch) : ISocialSdk
         InitCalls++;
         AppId = appId;
         _onHide = onHideUnity;
-        After(Math.Max(1, ReadyAfterFrames), () =>
+        Later.AfterFrames(dispatch, ReadyAfterFrames, () =>
         {
             IsInitialized = !FailInit;
             onInitComplete();
@@ -53,14 +53,5 @@ public sealed class LocalSocialSdk(IDispatchQueue dispatch) : ISocialSdk
     {
         if (_onHide is { } hide)
             dispatch.Post(() => hide(shown));
-    }
-
-    // Counts frames by posting itself again: each pump runs only what was queued before it began.
-    private void After(int frames, Action action)
-    {
-        if (frames <= 1)
-            dispatch.Post(action);
-        else
-            dispatch.Post(() => After(frames - 1, action));
     }
 }
