@@ -27,7 +27,7 @@ public sealed class FBManager : BaseManager
         if (_sdk.IsInitialized)
             InitCallback();
         else
-            _sdk.Init(appId, InitCallback, OnHideUnity);
+            _sdk.Init(appId, InitCallback, OnVisibilityChanged);
     }
 
     private void InitCallback()
@@ -41,7 +41,7 @@ public sealed class FBManager : BaseManager
     }
 
     // The SDK's notice: shown again resumes at 1 (not a saved value), hidden stops game time.
-    private void OnHideUnity(bool isGameShown)
+    private void OnVisibilityChanged(bool isGameShown)
     {
         if (!_isEnable)
             return;

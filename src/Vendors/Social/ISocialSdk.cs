@@ -8,10 +8,10 @@ public interface ISocialSdk
 
     /// <summary>
     /// Starts initialisation. <paramref name="onInitComplete"/> comes later, on the main thread, also when it failed
-    /// (<see cref="IsInitialized"/> tells which). <paramref name="onHideUnity"/> receives false when the SDK hides the
+    /// (<see cref="IsInitialized"/> tells which). <paramref name="onVisibilityChanged"/> receives false when the SDK hides the
     /// game and true when it shows it again.
     /// </summary>
-    void Init(string appId, Action onInitComplete, Action<bool> onHideUnity);
+    void Init(string appId, Action onInitComplete, Action<bool> onVisibilityChanged);
 
     /// <summary>Reports an application activation.</summary>
     void ActivateApp();

@@ -29,11 +29,11 @@ public sealed class LocalSocialSdk(IDispatchQueue dispatch) : ISocialSdk
     public int Activations { get; private set; }
 
     /// <inheritdoc />
-    public void Init(string appId, Action onInitComplete, Action<bool> onHideUnity)
+    public void Init(string appId, Action onInitComplete, Action<bool> onVisibilityChanged)
     {
         InitCalls++;
         AppId = appId;
-        _onHide = onHideUnity;
+        _onHide = onVisibilityChanged;
         Later.AfterFrames(dispatch, ReadyAfterFrames, () =>
         {
             IsInitialized = !FailInit;

@@ -97,7 +97,7 @@ public sealed class SocialTests
     {
         public int InitCalls, Activations;
         public bool IsInitialized => true;
-        public void Init(string appId, Action onInitComplete, Action<bool> onHideUnity) => InitCalls++;
+        public void Init(string appId, Action onInitComplete, Action<bool> onVisibilityChanged) => InitCalls++;
         public void ActivateApp() => Activations++;
     }
 }
