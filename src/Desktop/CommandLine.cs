@@ -16,6 +16,8 @@ public sealed class CommandLine
     public IReadOnlyList<int> ScreenshotFrames { get; private set; } = [1];
     public int Seed { get; private set; } = Environment.TickCount;
     public bool FrameStats { get; private set; }
+    /// <summary>Runs as a development build (the SDK keeps its debug output).</summary>
+    public bool TestBuild { get; private set; }
     public string ContentRoot { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The file a capture of <paramref name="frame"/> goes to.</summary>
@@ -40,6 +42,7 @@ public sealed class CommandLine
           --seed N                seed of the random source
           --frame-stats           print the window's frame time median and 99th percentile at exit
           --content DIR           content folder (default: next to the executable)
+          --test-build            run as a development build (the SDK keeps its debug logs)
         """;
 
     public static string DefaultDataDirectory()
@@ -82,6 +85,7 @@ public sealed class CommandLine
                     break;
                 case "--seed": c.Seed = Int(Next(), "--seed"); break;
                 case "--frame-stats": c.FrameStats = true; break;
+                case "--test-build": c.TestBuild = true; break;
                 case "--content": c.ContentRoot = Path.GetFullPath(Next()); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new FormatException($"unknown option '{args[i]}'");

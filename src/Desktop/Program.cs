@@ -42,8 +42,13 @@ public static class Program
             ? new NoInput { ScreenSize = screen }
             : ScriptedInput.Parse(File.ReadAllText(cl.InputFile), cl.InputFile, screen);
 
+        var wallClock = new SystemWallClock();
         using var runtime = new Runtime(new RuntimeOptions
         {
+            WallClock = wallClock,
+            App = new SystemAppInfo(cl.DataDirectory, cl.TestBuild, wallClock),
+            // Headless runs record addresses; only a window opens the browser.
+            Urls = cl.Headless ? new RecordingUrlOpener() : new BrowserUrlOpener(),
             DataDirectory = cl.DataDirectory,
             Seed = cl.Seed,
             LogSink = Console.Out,
@@ -53,7 +58,8 @@ public static class Program
         Startup.Load(runtime, new StartupOptions
         {
             ContentRoot = cl.ContentRoot,
-            ComponentAssemblies = [Game.GameAssembly.Assembly],
+            ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
+            StartupHooks = [Toolroom.SdkBoot.Bootstrap],
         });
         runtime.Start(0);
         return cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);

@@ -32,7 +32,6 @@ public sealed class Runtime : IDisposable
     // so a system added during a pass neither runs twice nor makes another skip.
     private readonly IRuntimeSystem[][] _slots;
     private readonly List<Action<Runtime>> _startupHooks = new();
-    private readonly List<string> _openedUrls = new();
     private bool _pauseState;
     private bool? _pendingPause;
     private bool _disposed;
@@ -55,6 +54,11 @@ public sealed class Runtime : IDisposable
         _current = this;
         Scenes = new SceneManager(this);
         Store = new PreferencesStore(Path.Combine(options.DataDirectory, "preferences.db"), msg => Log.Error(msg));
+        Dispatch = options.Dispatch ?? new DispatchQueue();
+        Http = options.Http ?? new HttpService();
+        WallClock = options.WallClock ?? new SystemWallClock();
+        App = options.App ?? new SystemAppInfo(options.DataDirectory, testBuildOption: false, WallClock);
+        Urls = options.Urls ?? new RecordingUrlOpener();
 
         _slots = new IRuntimeSystem[SlotCount][];
         for (int i = 0; i < SlotCount; i++)
@@ -64,6 +68,7 @@ public sealed class Runtime : IDisposable
         RenderWorld = AddSystem(FrameSlot.Particles, new RenderWorld());
         TweenSystem = AddSystem(FrameSlot.Tweens, new TweenSystem(this));
         AnimatorSystem = AddSystem(FrameSlot.Animators, new AnimatorSystem(this));
+        AddSystem(FrameSlot.MainThreadDispatch, new DispatchPump(Dispatch, Log));
         AddSystem(FrameSlot.StoreHandOver, new StoreHandOver(Store));
     }
 
@@ -101,6 +106,21 @@ public sealed class Runtime : IDisposable
     public TweenSystem TweenSystem { get; }
 
     internal AnimatorSystem AnimatorSystem { get; }
+
+    /// <summary>Work posted from any thread, run on the main thread once per frame.</summary>
+    public IDispatchQueue Dispatch { get; }
+
+    /// <summary>Background HTTP requests, polled by their callers.</summary>
+    public IHttpService Http { get; }
+
+    /// <summary>Application and device facts.</summary>
+    public IAppInfo App { get; }
+
+    /// <summary>Calendar time and UUIDs.</summary>
+    public IWallClock WallClock { get; }
+
+    /// <summary>Opens checked web addresses.</summary>
+    public IUrlOpener Urls { get; }
     internal Clock Clock { get; }
     internal InputState InputState { get; }
     internal CallbackLists Callbacks { get; }
@@ -122,16 +142,16 @@ public sealed class Runtime : IDisposable
         set => InputState.Source = value;
     }
 
-    /// <summary>Web addresses asked to be opened, in order (the host may act on them).</summary>
-    public IReadOnlyList<string> OpenedUrls => _openedUrls;
-
-    /// <summary>Raised when a web address is to be opened.</summary>
-    public event Action<string>? UrlOpened;
-
+    /// <summary>Opens an absolute http or https address; anything else, or a failure, leaves an error line.</summary>
     internal void OpenUrl(string url)
     {
-        _openedUrls.Add(url);
-        UrlOpened?.Invoke(url);
+        if (UrlRules.Check(url, out var problem) is not { } uri)
+        {
+            Log.Error($"OpenURL: refused: {problem}");
+            return;
+        }
+        if (Urls.Open(uri) is { } error)
+            Log.Error($"OpenURL: could not open '{url}': {error}");
     }
 
     /// <summary>

@@ -17,4 +17,19 @@ public sealed class RuntimeOptions
 
     /// <summary>The input source; none by default.</summary>
     public IInputSource? Input { get; init; }
+
+    /// <summary>The main-thread queue; a fresh <see cref="DispatchQueue"/> by default.</summary>
+    public IDispatchQueue? Dispatch { get; init; }
+
+    /// <summary>The HTTP client; the real one by default.</summary>
+    public IHttpService? Http { get; init; }
+
+    /// <summary>Application and device facts; this machine's by default (not a test build).</summary>
+    public IAppInfo? App { get; init; }
+
+    /// <summary>Calendar time and UUIDs; the system's by default.</summary>
+    public IWallClock? WallClock { get; init; }
+
+    /// <summary>Where checked web addresses go; recorded, not opened, by default.</summary>
+    public IUrlOpener? Urls { get; init; }
 }

@@ -49,10 +49,13 @@ public sealed class FrameOrderTests : IDisposable
         Recorder.Events.Clear();
 
         _h.Runtime.SetApplicationPaused(true);
+        var poster = new Thread(() => _h.Runtime.Dispatch.Post(() => Recorder.Events.Add("posted")));
+        poster.Start();
+        poster.Join();
         _h.Runtime.Tick(0.02f, () => Recorder.Events.Add("draw"));
 
         Assert.Equal(
-            ["A.FixedUpdate", "Physics", "InterfaceEvents", "MainThreadDispatch", "A.Update", "Particles", "Tweens", "Animators",
+            ["A.FixedUpdate", "Physics", "InterfaceEvents", "posted", "MainThreadDispatch", "A.Update", "Particles", "Tweens", "Animators",
              "A.LateUpdate", "draw", "A.EndOfFrameRoutine", "EndOfFrame", "A.OnApplicationPause", "StoreHandOver"],
             Recorder.Events);
     }
@@ -63,7 +66,7 @@ public sealed class FrameOrderTests : IDisposable
         var rt = _h.Runtime;
         Assert.Equal([rt.PhysicsWorld], rt.SystemsIn(FrameSlot.Physics));
         Assert.Equal([rt.UiSystem], rt.SystemsIn(FrameSlot.InterfaceEvents));
-        Assert.Empty(rt.SystemsIn(FrameSlot.MainThreadDispatch));
+        Assert.IsType<DispatchPump>(Assert.Single(rt.SystemsIn(FrameSlot.MainThreadDispatch)));
         Assert.Equal([rt.RenderWorld], rt.SystemsIn(FrameSlot.Particles));
         Assert.Equal([rt.TweenSystem], rt.SystemsIn(FrameSlot.Tweens));
         Assert.IsType<AnimatorSystem>(Assert.Single(rt.SystemsIn(FrameSlot.Animators)));
