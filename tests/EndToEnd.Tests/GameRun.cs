@@ -16,14 +16,25 @@ public sealed class GameRun : IDisposable
     public static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");
 
     public GameRun(string? display, params string[] args)
+        : this(display, true, args)
+    {
+    }
+
+    /// <summary>A run whose arguments are passed as they are, with no --data-dir added.</summary>
+    public static GameRun Exactly(params string[] args) => new(null, false, args);
+
+    private GameRun(string? display, bool addDataDirectory, string[] args)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "lr-e2e", Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDirectory);
+        if (addDataDirectory)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(DataDirectory);
+        }
         if (display is null)
             psi.Environment.Remove("DISPLAY");
         else
