@@ -79,6 +79,26 @@ public sealed class ContentLibrary
 
     internal static readonly string[] YamlExtensions = ["yaml", "yml"];
 
+    /// <summary>The largest file an asset class reads itself (an image), far above any real one.</summary>
+    public const long MaxAssetFileBytes = 64 << 20;
+
+    /// <summary>Why a path named in data would leave the content folder, or null when it stays inside.</summary>
+    internal static string? Escape(string path)
+    {
+        if (path.Length > 0 && (path[0] is '/' or '\\' || Path.IsPathRooted(path) || path.Length > 1 && path[1] == ':'))
+            return $"'{path}' is an absolute path; content paths are relative to the content folder, like templates/name";
+        foreach (var segment in path.Split('/', '\\'))
+            if (segment == "..")
+                return $"'{path}' climbs out of the content folder with '..'; content paths stay inside it, like templates/name";
+        return null;
+    }
+
+    private static void RequireInside(string path)
+    {
+        if (Escape(path) is { } problem)
+            throw new ArgumentException(problem, nameof(path));
+    }
+
     internal static AssetKindAttribute? KindOf(Type type) => type.GetCustomAttribute<AssetKindAttribute>(inherit: false);
 
     internal static string[] ExtensionsOf(Type type) =>
@@ -87,6 +107,8 @@ public sealed class ContentLibrary
     /// <summary>A template named in data as an instance to build: it must be complete, so a file containing itself is an error.</summary>
     internal Template TemplateForInstance(string path, SourceSpot at)
     {
+        if (Escape(path) is { } problem)
+            throw at.Error(problem);
         try
         {
             return TryLoadTemplate(path, mustBeReady: true) ?? throw at.Error($"no template '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))})");
@@ -99,11 +121,14 @@ public sealed class ContentLibrary
 
     /// <summary>A template named in a field: it may still be being read (a bullet that fires bullets).</summary>
     internal Template TemplateForReference(string path, SourceSpot at) =>
-        TryLoadTemplate(path, mustBeReady: false) ?? throw at.Error($"no template '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))})");
+        Escape(path) is { } problem ? throw at.Error(problem)
+        : TryLoadTemplate(path, mustBeReady: false) ?? throw at.Error($"no template '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))})");
 
     internal object AssetForReference(Type type, string name, SourceSpot at)
     {
         var kind = KindOf(type)!;
+        if (Escape(name) is { } problem)
+            throw at.Error(problem);
         var path = $"{kind.Folder}/{name}";
         try
         {
@@ -161,6 +186,14 @@ public sealed class ContentLibrary
                 ?? throw new InvalidOperationException($"{type.Name} reads its own files but has no public constructor taking the file's path.");
             try
             {
+                RegularFile.Require(full, MaxAssetFileBytes);
+            }
+            catch (IOException ex)
+            {
+                throw new ContentException(RelativeName(full), 1, 1, $"cannot read this {KindOf(type)!.Kind}: {ex.Message}", ex);
+            }
+            try
+            {
                 asset = ctor.Invoke([full]);
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
@@ -187,7 +220,7 @@ public sealed class ContentLibrary
     internal TextAsset LoadText(string full)
     {
         if (!_texts.TryGetValue(full, out var t))
-            _texts[full] = t = new TextAsset(Path.GetFileNameWithoutExtension(full), File.ReadAllText(full));
+            _texts[full] = t = new TextAsset(Path.GetFileNameWithoutExtension(full), RegularFile.ReadAllText(full, YamlFile.MaxFileBytes));
         return t;
     }
 
@@ -202,6 +235,7 @@ public sealed class ContentLibrary
 
     internal static string Normalize(string path)
     {
+        RequireInside(path);
         path = path.Replace('\\', '/').Trim('/');
         foreach (var ext in YamlExtensions)
             if (path.EndsWith("." + ext, StringComparison.OrdinalIgnoreCase))
@@ -217,8 +251,11 @@ public sealed class ContentLibrary
         return null;
     }
 
-    private IEnumerable<string> FilesFor(string path, string[] extensions) =>
-        extensions.Select(e => Path.Combine(Root, $"{path}.{e}"));
+    private IEnumerable<string> FilesFor(string path, string[] extensions)
+    {
+        RequireInside(path);
+        return extensions.Select(e => Path.Combine(Root, $"{path}.{e}"));
+    }
 
     private static string Describe(IEnumerable<string> files) => string.Join(" or ", files);
 
@@ -229,7 +266,8 @@ public sealed class ContentLibrary
     public IReadOnlyList<string> ReadBuildList(string fileName = "build.yaml")
     {
         var full = Path.Combine(Root, fileName);
-        if (!File.Exists(full))
+        // A folder or a special file in its place is read, so the error says what it is rather than "missing".
+        if (!File.Exists(full) && !Directory.Exists(full))
             throw new FileNotFoundException($"No build list: {full} is missing.");
         var f = YamlFile.Read(full, fileName);
         if (f.Root is null)
@@ -240,7 +278,10 @@ public sealed class ContentLibrary
         var list = new List<string>();
         foreach (var item in seq.Children)
         {
-            var path = Normalize(f.Text(item, "a scene path like scenes/game"));
+            var text = f.Text(item, "a scene path like scenes/game");
+            if (Escape(text) is { } problem)
+                throw f.Error(item, problem);
+            var path = Normalize(text);
             if (FindFile(path, YamlExtensions) is null)
                 throw f.Error(item, $"no scene file '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))})");
             list.Add(path);

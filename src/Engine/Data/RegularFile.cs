@@ -13,12 +13,7 @@ public static class RegularFile
     /// <exception cref="IOException">Not a regular file, larger than <paramref name="maxBytes"/>, or unreadable; the message says which.</exception>
     public static string ReadAllText(string path, long maxBytes)
     {
-        if (Directory.Exists(path))
-            throw new IOException("it is a folder, not a file");
-        if (!File.Exists(path))
-            throw new FileNotFoundException("the file does not exist", path);
-        if (KindOf(path) is { } kind)
-            throw new IOException($"it is {kind}, not a regular file");
+        Require(path, maxBytes);
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -37,6 +32,20 @@ public static class RegularFile
         {
             throw new IOException($"it cannot be read ({e.Message})", e);
         }
+    }
+
+    /// <summary>Checks that <paramref name="path"/> is a regular file (links followed) of at most <paramref name="maxBytes"/>.</summary>
+    /// <exception cref="IOException">It is not; the message says why.</exception>
+    public static void Require(string path, long maxBytes)
+    {
+        if (Directory.Exists(path))
+            throw new IOException("it is a folder, not a file");
+        if (!File.Exists(path))
+            throw new FileNotFoundException("the file does not exist", path);
+        if (KindOf(path) is { } kind)
+            throw new IOException($"it is {kind}, not a regular file");
+        if (new FileInfo(path).Length > maxBytes)
+            throw new IOException($"it is larger than the limit of {maxBytes} bytes");
     }
 
     /// <summary>A description of what the path is when it is not a regular file ("a FIFO", "a device"), else null.</summary>
