@@ -33,10 +33,11 @@ public static class ContentBoot
 
         var library = ContentLibrary.Attach(runtime, cl.ContentRoot);
         ProjectSettings.Load(library.Root).Apply();
-        foreach (var path in library.ReadBuildList())
+        foreach (var path in Game.Frame.BuildCheck.ReadBuildList(library))
         {
             var scene = new YamlScene(path, library);
             scene.Prepare();
+            Game.Frame.BuildCheck.Check(scene);
             runtime.Scenes.AddToBuild(scene);
         }
     }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using YamlDotNet.RepresentationModel;
 
 namespace Engine.Data;
 
@@ -211,6 +212,8 @@ public sealed class ContentLibrary
                 ValueCompiler.Record(map, DataType.Of(type), new ValueContext(file, this)).Apply(asset, null);
             }
             NameAfterFile(asset, System.IO.Path.GetFileName(path));
+            if (asset is ICheckedAsset checkedAsset && checkedAsset.Validate() is { Count: > 0 } faults)
+                throw FaultAt(file, faults);
         }
         _assets[(type, path)] = asset;
         return asset;
@@ -222,6 +225,43 @@ public sealed class ContentLibrary
         if (!_texts.TryGetValue(full, out var t))
             _texts[full] = t = new TextAsset(Path.GetFileNameWithoutExtension(full), RegularFile.ReadAllText(full, YamlFile.MaxFileBytes));
         return t;
+    }
+
+    // The fault is placed at the last name it quotes that the file holds (the unknown state, say), else the file's top.
+    private static ContentException FaultAt(YamlFile file, List<string> faults)
+    {
+        var message = faults.Count == 1 ? faults[0] : $"{faults[0]} (and {faults.Count - 1} more fault(s))";
+        var quoted = System.Text.RegularExpressions.Regex.Matches(faults[0], "'([^']*)'").Select(m => m.Groups[1].Value).Reverse();
+        foreach (var name in quoted)
+            if (file.Root is not null && FindScalar(file.Root, name) is { } node)
+                return file.Error(node, message);
+        return new ContentException(file.Name, 1, 1, message);
+    }
+
+    private static YamlNode? FindScalar(YamlNode node, string value)
+    {
+        var stack = new Stack<YamlNode>();
+        stack.Push(node);
+        YamlNode? best = null;
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            switch (n)
+            {
+                case YamlScalarNode s when s.Value == value:
+                    // The last one in the file: a bad reference comes after the name it misspells.
+                    if (best is null || s.Start.Index > best.Start.Index)
+                        best = s;
+                    break;
+                case YamlSequenceNode seq:
+                    foreach (var c in seq.Children) stack.Push(c);
+                    break;
+                case YamlMappingNode map:
+                    foreach (var kv in map.Children) { stack.Push(kv.Key); stack.Push(kv.Value); }
+                    break;
+            }
+        }
+        return best;
     }
 
     /// <summary>Gives an asset with an empty "name" or "Name" text member its file's name.</summary>
@@ -263,7 +303,10 @@ public sealed class ContentLibrary
     internal string RelativeName(string full) => Path.GetRelativePath(Root, full).Replace('\\', '/');
 
     /// <summary>The build list file (build.yaml): <c>scenes:</c>, content paths of scene files in build order.</summary>
-    public IReadOnlyList<string> ReadBuildList(string fileName = "build.yaml")
+    /// <param name="fileName">The file, relative to the content folder.</param>
+    /// <param name="minimumScenes">How many scenes the game needs; fewer is an error naming the list.</param>
+    /// <param name="needs">What those scenes are, for that error ("logo, loading, game").</param>
+    public IReadOnlyList<string> ReadBuildList(string fileName = "build.yaml", int minimumScenes = 1, string? needs = null)
     {
         var full = Path.Combine(Root, fileName);
         // A folder or a special file in its place is read, so the error says what it is rather than "missing".
@@ -288,6 +331,8 @@ public sealed class ContentLibrary
         }
         if (list.Count == 0)
             throw f.Error(seq, "the build list has no scenes");
+        if (list.Count < minimumScenes)
+            throw f.Error(seq, $"the game needs {minimumScenes} scenes in build order{(needs is null ? "" : $" ({needs})")}; the build list has {list.Count}");
         return list;
     }
 }

@@ -230,6 +230,8 @@ internal sealed class SerializedMember
         _field = field;
         Name = name;
         Type = field.FieldType;
+        Required = field.IsDefined(typeof(RequiredAttribute), inherit: true);
+        Range = field.GetCustomAttribute<AllowedRangeAttribute>(inherit: true);
     }
 
     public SerializedMember(PropertyInfo property, string name)
@@ -237,7 +239,15 @@ internal sealed class SerializedMember
         _property = property;
         Name = name;
         Type = property.PropertyType;
+        Required = property.IsDefined(typeof(RequiredAttribute), inherit: true);
+        Range = property.GetCustomAttribute<AllowedRangeAttribute>(inherit: true);
     }
+
+    /// <summary>Whether data may not set it to nothing (<see cref="RequiredAttribute"/>).</summary>
+    public bool Required { get; }
+
+    /// <summary>The values data may give it (<see cref="AllowedRangeAttribute"/>), or null for any.</summary>
+    public AllowedRangeAttribute? Range { get; }
 
     public string Name { get; }
     public Type Type { get; }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Frame;
@@ -16,34 +17,34 @@ public sealed partial class UIManager : Behaviour
     public const float FailImageScale = 0.34f;
     public const float FailImageSeconds = 0.5f;
 
-    public GameObject? gameCanvas;
-    public GameObject? logoCanvas;
-    public GameObject? loadingCanvas;
-    public GameObject? inGameCanvas;
+    [Required] public GameObject? gameCanvas;
+    [Required] public GameObject? logoCanvas;
+    [Required] public GameObject? loadingCanvas;
+    [Required] public GameObject? inGameCanvas;
     public GameObject? nonRestrictedInGameCanvas;
     public GameObject? restrictedInGameCanvas;
-    public GameObject? preGameParent;
+    [Required] public GameObject? preGameParent;
     public GameObject? endGameParent;
-    public GameObject? winGameParent;
-    public GameObject? loseGameParent;
-    public Button? restartButton;
-    public Button? startButtonFullScreen;
-    public Button? loseLevelButton;
+    [Required] public GameObject? winGameParent;
+    [Required] public GameObject? loseGameParent;
+    [Required] public Button? restartButton;
+    [Required] public Button? startButtonFullScreen;
+    [Required] public Button? loseLevelButton;
 
     public static UIManager? instance;
 
-    public GameObject? failImage;
-    public GameObject? nextButton;
+    [Required] public GameObject? failImage;
+    [Required] public GameObject? nextButton;
 
-    public GameObject? levelEndHealth;
-    public GameObject? tapImage;
-    public Image? gunSlider;
+    [Required] public GameObject? levelEndHealth;
+    [Required] public GameObject? tapImage;
+    [Required] public Image? gunSlider;
     public GameObject? levelComplete;
     public GameObject? trophy;
     public GameObject? trophyBG;
     public GameObject? earned;
-    public Image? transparentBG;
-    public TextBase? earnedText;
+    [Required] public Image? transparentBG;
+    [Required] public TextBase? earnedText;
     public GameObject? firstGunUI;
     public GameObject? secondGunUI;
     public int sliderGunValue;

@@ -55,6 +55,8 @@ public sealed class BrokenFileTests : IDisposable
         { "templates/t.yaml", "name: T\ncomponents:\n  - DataProbe: { bullet: { template: templates/../../t } }\n", "templates/t.yaml:3:38:", "climbs out" },
         { "templates/t.yaml", "name: T\ncomponents:\n  - DataProbe: { paint: { paint: ../../secret } }\n", "templates/t.yaml:3:34:", "'../../secret' climbs out" },
         { "templates/t.yaml", "name: T\ncomponents:\n  - DataProbe: { paint: { paint: /tmp/secret } }\n", "templates/t.yaml:3:34:", "is an absolute path" },
+        { "animations/a.yaml", "states:\n  - { name: Idle }\ntransitions:\n  - { from: Any, to: Idel, trigger: Go }\n", "animations/a.yaml:4:22:", "goes to unknown state 'Idel'" },
+        { "animations/a.yaml", "defaultState: Run\nstates:\n  - { name: Idle, clip: Wave }\n", "animations/a.yaml:3:", "plays unknown clip 'Wave'. (and 1 more fault(s))" },
     };
 
     [Theory]
@@ -74,10 +76,15 @@ public sealed class BrokenFileTests : IDisposable
             default: File.WriteAllText(full, text); break;
         }
 
-        Action load = file == "build.yaml" ? () => _c.Library.ReadBuildList() : () => _c.Library.LoadTemplate("templates/t");
+        Action load = file switch
+        {
+            "build.yaml" => () => _c.Library.ReadBuildList(),
+            "animations/a.yaml" => () => _c.Library.LoadAsset<Engine.Animation.AnimatorController>("a"),
+            _ => () => _c.Library.LoadTemplate("templates/t"),
+        };
         var ex = Assert.Throws<ContentException>(load);
         Assert.True(ex.Message.StartsWith(location, StringComparison.Ordinal), ex.Message);
-        Assert.Contains(words, ex.Message);
+        Assert.True(ex.Message.Contains(words, StringComparison.Ordinal), ex.Message);
     }
 
     [Theory]

@@ -32,6 +32,7 @@ public sealed class DataLevels
 public sealed class DataProbe : Behaviour
 {
     public int count;
+    [AllowedRange(0, 100)] public int bounded;
     public long big;
     public float speed = 1f;
     public double precise;
@@ -67,6 +68,7 @@ public sealed class DataProbe : Behaviour
 public sealed class DataLink : Behaviour
 {
     public GameObject? other;
+    [Required] public GameObject? needed;
     public Transform? otherTransform;
     public DataProbe? probe;
     public List<GameObject> many = new();
