@@ -84,6 +84,42 @@ public sealed class FailureExitTests : IDisposable
         Assert.StartsWith($"error: {file}:{message}", first, StringComparison.Ordinal);
     }
 
+    /// <summary>A copy of the shipped content with one text replaced in one file.</summary>
+    private string MutatedContent(string file, string find, string replace)
+    {
+        string root = Path.Combine(_dir, "content");
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (string f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(root, Path.GetRelativePath(shipped, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string target = Path.Combine(root, file);
+        string text = File.ReadAllText(target);
+        Assert.True(find == "" || text.Contains(find, StringComparison.Ordinal), $"{file} holds no '{find}'");
+        File.WriteAllText(target, find == "" ? text + replace : text.Replace(find, replace, StringComparison.Ordinal));
+        return root;
+    }
+
+    [Theory]
+    [InlineData("templates/gates/power-gate.yaml", "", ": \n", "error: templates/gates/power-gate.yaml:", "not valid YAML")]
+    [InlineData("build.yaml", "scenes: [", "scenes: !!]x [", "error: build.yaml:2:", "not valid YAML")]
+    [InlineData("build.yaml", "scenes: [scenes/logo, scenes/loading, scenes/game]", "scenes: [scenes/logo]", "error: build.yaml:2:9:", "the game needs 3 scenes")]
+    [InlineData("scenes/game.yaml", "      - SceneSystem: { sceneType: Game }\n", "", "error: scenes/game.yaml:", "has no SceneSystem")]
+    [InlineData("animations/gate.yaml", "to: Hit, trigger: HitGate", "to: Hitt, trigger: HitGate", "error: animations/gate.yaml:8:", "goes to unknown state 'Hitt'")]
+    [InlineData("scenes/game.yaml", "size: 20,", "size: -4,", "error: scenes/game.yaml:55:", "field 'size' must be from 0 to 10000, got -4")]
+    [InlineData("templates/ui/interface.yaml", "nextButton: InGameCanvas/Restricted/EndGame/WinPanel/NextButton", "nextButton: ~", "error: templates/ui/interface.yaml:15:", "field 'nextButton' is required")]
+    [InlineData("scenes/game.yaml", "{ template: levels/pistols-1 }", "{ template: ../levels/pistols-1 }", "error: scenes/game.yaml:", "climbs out of the content folder")]
+    public void ABrokenShippedFileStopsStartUpWithItsPlace(string file, string find, string replace, string start, string words)
+    {
+        string content = MutatedContent(file, find, replace);
+        var (code, first, errors) = Run(["--headless", "--frames", "1", "--data-dir", Path.Combine(_dir, "data"), "--content", content]);
+        Assert.True(code == 1, $"exit {code}, stderr:\n{errors}");
+        Assert.StartsWith(start, first, StringComparison.Ordinal);
+        Assert.Contains(words, first, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AnOversizedInputScriptIsRefused()
     {
