@@ -24,6 +24,9 @@ public sealed class RuntimeOptions
 
     /// <summary>Where the content (scenes, templates, materials) lives, for loaders that need it.</summary>
     public string? ContentRoot { get; init; }
+
+    /// <summary>Added before each commit of the preferences store: a slow disk, for benchmarks and tests.</summary>
+    public TimeSpan StoreCommitDelay { get; init; }
 }
 
 /// <summary>A part of the platform that runs at fixed points of the frame (physics, tweens, animation, drawing state).</summary>
@@ -80,7 +83,7 @@ public sealed class Runtime : IDisposable
         Destroyer = new Destroyer(this);
         _current = this;
         Scenes = new SceneManager(this);
-        Store = new PreferencesStore(Path.Combine(options.DataDirectory, "preferences.db"), msg => Log.Error(msg));
+        Store = new PreferencesStore(Path.Combine(options.DataDirectory, "preferences.db"), msg => Log.Error(msg), options.StoreCommitDelay);
     }
 
     /// <summary>The running runtime, or null.</summary>
