@@ -4,6 +4,9 @@ namespace Engine.Data;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class AllowedRangeAttribute(double min, double max) : Attribute
 {
+    /// <summary>The smallest value allowed.</summary>
     public double Min { get; } = min;
+
+    /// <summary>The largest value allowed.</summary>
     public double Max { get; } = max;
 }
