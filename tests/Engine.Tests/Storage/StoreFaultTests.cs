@@ -184,4 +184,30 @@ public sealed class StoreFaultTests : IDisposable
         File.WriteAllText(file, "");
         Assert.Contains("is a file, not a folder", Assert.Throws<IOException>(() => DataDirectoryLock.Acquire(file)).Message);
     }
+
+    [Fact]
+    public void ABrokenFileThatCannotBeMovedAsideStaysWholeAndLeavesNoCopies()
+    {
+        Directory.CreateDirectory(_root);
+        byte[] garbage = new byte[8192];
+        new Random(3).NextBytes(garbage);
+        File.WriteAllBytes(StorePath, garbage);
+        File.WriteAllBytes(StorePath + "-wal", garbage[..1000]);
+        // Folders where the moved log would go make the move fail half-way, after the file itself has moved.
+        DateTime now = DateTime.UtcNow;
+        for (int s = -1; s < 30; s++)
+            Directory.CreateDirectory(StorePath + ".broken-" + now.AddSeconds(s).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-wal");
+
+        for (int launch = 0; launch < 2; launch++)
+        {
+            using PreferencesStore store = Open();
+            Assert.False(store.IsPersistent);
+        }
+
+        Assert.Equal(2, _errors.Count);
+        Assert.All(_errors, e => Assert.Contains("nor moved aside", e));
+        Assert.Equal(garbage, File.ReadAllBytes(StorePath));
+        Assert.Equal(garbage[..1000], File.ReadAllBytes(StorePath + "-wal"));
+        Assert.Empty(Directory.GetFiles(_root, "*.broken-*"));
+    }
 }
