@@ -33,12 +33,14 @@ public static class ContentBoot
 
         var library = ContentLibrary.Attach(runtime, cl.ContentRoot);
         ProjectSettings.Load(library.Root).Apply();
-        foreach (var path in Game.Frame.BuildCheck.ReadBuildList(library))
+        var scenes = new List<YamlScene>();
+        foreach (var path in library.ReadBuildList())
         {
             var scene = new YamlScene(path, library);
             scene.Prepare();
-            Game.Frame.BuildCheck.Check(scene);
+            scenes.Add(scene);
             runtime.Scenes.AddToBuild(scene);
         }
+        Game.Frame.BuildCheck.Verify(library, scenes);
     }
 }

@@ -120,7 +120,14 @@ public sealed partial class PreferencesStore
                         }
                         _pending.Clear();
                         _pendingClear = false;
-                        _owner.Committed?.Invoke(_pendingThrough);
+                        try
+                        {
+                            _owner.Committed?.Invoke(_pendingThrough);
+                        }
+                        catch (Exception e)
+                        {
+                            Report(Line($"Preferences store '{_owner._path}': a commit listener failed ({e.Message})."));
+                        }
                         continue;
                     }
                     lock (_gate)
@@ -167,12 +174,13 @@ public sealed partial class PreferencesStore
                 if (_commitDelay > TimeSpan.Zero)
                     Thread.Sleep(_commitDelay);
                 // Locked at start-up: opened here once the other program lets go; the session's changes win.
-                _connection ??= _owner.OpenAndLoad(new Dictionary<string, Entry>(StringComparer.Ordinal), reportRows: false);
+                _connection ??= _owner.OpenAndLoad(new Dictionary<string, Entry>(StringComparer.Ordinal), Report);
                 Commit(_connection);
                 _failing = false;
                 return true;
             }
-            catch (Exception e) when (IsStoreFault(e) || e is NewerSchemaException)
+            // Anything at all: an exception escaping this thread would end the whole game.
+            catch (Exception e)
             {
                 // One line per run of failures: the writer retries until the store closes.
                 if (!_failing)

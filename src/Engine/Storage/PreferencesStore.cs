@@ -255,7 +255,7 @@ public sealed partial class PreferencesStore : IDisposable
         {
             try
             {
-                return OpenAndLoad(_values, reportRows: true);
+                return OpenAndLoad(_values, _logError);
             }
             catch (NewerSchemaException e)
             {
@@ -288,8 +288,8 @@ public sealed partial class PreferencesStore : IDisposable
         }
     }
 
-    /// <summary>Opens the file, checks it, loads its rows into <paramref name="into"/> and sets unreadable rows aside.</summary>
-    private SqliteConnection OpenAndLoad(Dictionary<string, Entry> into, bool reportRows)
+    /// <summary>Opens the file, checks it, loads its rows into <paramref name="into"/> and sets unreadable rows aside, telling <paramref name="report"/>.</summary>
+    private SqliteConnection OpenAndLoad(Dictionary<string, Entry> into, Action<string> report)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         // SQLite itself would delete the -wal beside a file it cannot read; checking first keeps it for the move.
@@ -339,7 +339,7 @@ public sealed partial class PreferencesStore : IDisposable
 
             List<(object Key, string Problem)> bad = Load(connection, into);
             if (bad.Count != 0)
-                SetAside(connection, bad, reportRows);
+                SetAside(connection, bad, report);
             return connection;
         }
         catch
@@ -403,7 +403,7 @@ public sealed partial class PreferencesStore : IDisposable
     };
 
     // Moved to a table of its own in the same file, so nothing the player had is deleted.
-    private void SetAside(SqliteConnection connection, List<(object Key, string Problem)> bad, bool report)
+    private void SetAside(SqliteConnection connection, List<(object Key, string Problem)> bad, Action<string> report)
     {
         string? failure = null;
         try
@@ -427,11 +427,9 @@ public sealed partial class PreferencesStore : IDisposable
         {
             failure = e.Message;
         }
-        if (!report)
-            return;
         foreach ((object key, string problem) in bad)
         {
-            _logError(failure is null
+            report(failure is null
                 ? Line($"Preferences store '{_path}': key '{KeyText(key)}' could not be read ({problem}); moved it to the table prefs_set_aside and kept every other key.")
                 : Line($"Preferences store '{_path}': key '{KeyText(key)}' could not be read ({problem}) nor set aside ({failure}); it is skipped this session."));
         }

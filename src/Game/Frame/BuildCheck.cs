@@ -8,14 +8,20 @@ public static class BuildCheck
     /// <summary>Logo, loading, and at least one game scene.</summary>
     public const int MinimumScenes = 3;
 
-    /// <summary>The build list, refused when it holds fewer scenes than the flow walks through.</summary>
-    public static IReadOnlyList<string> ReadBuildList(ContentLibrary library) =>
-        library.ReadBuildList(minimumScenes: MinimumScenes, needs: "a logo, a loading and at least one game scene");
-
-    /// <summary>Refuses a scene without a <see cref="SceneSystem"/>: nothing would ever move the game on from it.</summary>
-    public static void Check(YamlScene scene)
+    /// <summary>
+    /// Once any scene of the build has a <see cref="SceneSystem"/>, the build must hold the scenes it walks through and
+    /// each of them a <see cref="SceneSystem"/> (without one, nothing moves the game on). A build with none, such as a
+    /// single scene to look at, is not the game's flow and is left alone.
+    /// </summary>
+    /// <exception cref="ContentException">The build list or a scene falls short, placed at the list or the scene.</exception>
+    public static void Verify(ContentLibrary library, IReadOnlyList<YamlScene> scenes)
     {
-        if (!scene.HasComponent(typeof(SceneSystem)))
-            throw scene.Fault("the scene has no SceneSystem component; every scene of the game needs one to move on");
+        if (!scenes.Any(s => s.HasComponent(typeof(SceneSystem))))
+            return;
+        if (scenes.Count < MinimumScenes)
+            library.ReadBuildList(minimumScenes: MinimumScenes, needs: "a logo, a loading and at least one game scene");
+        foreach (var scene in scenes)
+            if (!scene.HasComponent(typeof(SceneSystem)))
+                throw scene.Fault("the scene has no SceneSystem component; every scene of the game needs one to move on");
     }
 }
