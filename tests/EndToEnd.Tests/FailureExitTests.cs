@@ -35,6 +35,7 @@ public sealed class FailureExitTests : IDisposable
     [Theory]
     [InlineData("--headless|--frames|1|--data-dir|{dir}/file", 1, "error: the data directory '{dir}/file' is a file, not a folder")]
     [InlineData("--headless|--frames|1|--data-dir|/proc/laser-runner-data", 1, "error: the data directory '/proc/laser-runner-data' cannot be created")]
+    [InlineData("--headless|--frames|1|--data-dir|/sys/kernel", 1, "error: the data directory '/sys/kernel' is not writable")]
     [InlineData("--headless|--data-dir|", 2, "error: --data-dir needs a path, got an empty value")]
     [InlineData("--headless|--content|", 2, "error: --content needs a path, got an empty value")]
     [InlineData("--headless|--input|", 2, "error: --input needs a path, got an empty value")]
@@ -128,6 +129,14 @@ public sealed class FailureExitTests : IDisposable
         var (code, first, _) = Run(["--headless", "--frames", "1", "--data-dir", Path.Combine(_dir, "data"), "--input", file]);
         Assert.Equal(1, code);
         Assert.StartsWith($"error: --input '{file}': it is larger than the limit of", first, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AReadOnlyHomeIsAnErrorForTheDefaultDataDirectory()
+    {
+        using var run = GameRun.Exactly(new Dictionary<string, string?> { ["HOME"] = "/sys/kernel", ["XDG_DATA_HOME"] = null }, "--headless", "--frames", "1");
+        Assert.Equal(1, run.WaitForExit());
+        Assert.StartsWith("error: the data directory '/sys/kernel/.local/share/LaserRunner' cannot be created", run.Errors, StringComparison.Ordinal);
     }
 
     [Fact]
