@@ -223,13 +223,36 @@ internal sealed class YamlFile
         private readonly HashSet<AnchorName> _anchors = [];
         private int _depth;
 
-        public ParsingEvent? Current => inner.Current;
+        private ParsingEvent? _current;
+        private ParsingEvent? _next;
+        private bool _nextMore;
+        private bool _peeked;
+
+        public ParsingEvent? Current => _current;
 
         public bool MoveNext()
         {
-            var more = inner.MoveNext();
-            if (inner.Current is not { } c)
+            bool more;
+            if (_peeked)
+            {
+                (_current, more, _peeked) = (_next, _nextMore, false);
+            }
+            else
+            {
+                more = inner.MoveNext();
+                _current = inner.Current;
+            }
+            if (_current is not { } c)
                 return more;
+            // YamlDotNet gives an empty key no place (1:1); it gets the place of what follows it.
+            if (c is Scalar { Start.Index: 0 } s && LastStart.Index > 0)
+            {
+                _nextMore = inner.MoveNext();
+                _next = inner.Current;
+                _peeked = true;
+                if (_next is not null)
+                    _current = c = new Scalar(s.Anchor, s.Tag, s.Value, s.Style, s.IsPlainImplicit, s.IsQuotedImplicit, _next.Start, _next.Start, s.IsKey);
+            }
             PreviousStart = LastStart;
             LastStart = c.Start;
             if (c is NodeEvent { Anchor.IsEmpty: false } anchored)

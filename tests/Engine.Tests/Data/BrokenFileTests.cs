@@ -38,6 +38,7 @@ public sealed class BrokenFileTests : IDisposable
     public static TheoryData<string, string, string, string> Cases => new()
     {
         { "templates/t.yaml", Template + ": \n", "templates/t.yaml:4:", "not valid YAML" },
+        { "templates/t.yaml", "name: T\n:\n", "templates/t.yaml:2:", "expected a key, got nothing" },
         { "build.yaml", "scenes: !!]x [\n", "build.yaml:1:", "not valid YAML" },
         { "templates/t.yaml", "name: T\nchildren:\n\t- name: C\n", "templates/t.yaml:3:1:", "tab" },
         { "templates/t.yaml", "name: T\nchildren:\n  - name: C\n  - name: *nope\n", "templates/t.yaml:4:11:", "the alias '*nope' has no anchor '&nope' before it" },
