@@ -69,6 +69,9 @@ public sealed class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output
             {
                 located++;
                 Assert.True(e.Line >= 1 && e.Column >= 1, $"case {cases} ({file}, {what}): {e.Message}");
+                // A place in the mutated file itself must lie inside it.
+                if (e.File == file)
+                    Assert.True(e.Line <= text.Split('\n').Length + 1, $"case {cases} ({file}, {what}): line {e.Line} is past the end: {e.Message}");
             }
             catch (Exception e)
             {
