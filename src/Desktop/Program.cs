@@ -91,6 +91,8 @@ public static class Program
 
     private static void PrepareScreenshotFolder(string file)
     {
+        if (Directory.Exists(file))
+            throw new IOException($"--screenshot: '{file}' is a folder; give the name of a PNG file to write");
         var dir = Path.GetDirectoryName(file);
         if (string.IsNullOrEmpty(dir))
             return;

@@ -45,6 +45,7 @@ public sealed class FailureExitTests : IDisposable
     [InlineData("--headless|--frames|1|--data-dir|{dir}/data|--input|{dir}/zero", 1, "error: --input '{dir}/zero': it is a device, not a regular file")]
     [InlineData("--headless|--frames|1|--data-dir|{dir}/data|--input|{dir}/missing.txt", 1, "error: --input '{dir}/missing.txt': the file does not exist")]
     [InlineData("--frames|1|--data-dir|{dir}/data|--screenshot|{dir}/file/shot.png", 1, "error: --screenshot: the folder '{dir}/file' cannot be created")]
+    [InlineData("--frames|1|--data-dir|{dir}/data|--screenshot|{dir}/folder", 1, "error: --screenshot: '{dir}/folder' is a folder; give the name of a PNG file to write")]
     [InlineData("--headless|--frames|1|--data-dir|{dir}/data|--seed|-1", 0, "")]
     [InlineData("--headless|--seed|x", 2, "error: --seed: 'x' is not a whole number")]
     [InlineData("--headless|--seed|99999999999", 2, "error: --seed: '99999999999' is not a whole number")]
