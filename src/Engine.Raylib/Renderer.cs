@@ -108,6 +108,7 @@ public sealed class Renderer : IDisposable
         Rlgl.EnableDepthMask();
 
         Rl.EndShaderMode();
+        Ui.UiRenderer.DrawWorld(_pose, screenWidth, screenHeight);
         Rl.EndMode3D();
         Rlgl.SetCullFace(1);
 
