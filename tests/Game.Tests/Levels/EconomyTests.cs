@@ -7,10 +7,11 @@ namespace Game.Tests.LevelSet;
 [Collection("runtime")]
 public sealed class EconomyTests : HubReset
 {
+    /// <summary>A player who only taps to start and never steers still earns one upgrade in the first level.</summary>
     [Fact]
     public void TheFirstLevelPaysForAtLeastOneUpgrade()
     {
-        using var run = new LevelRun(1, 0, "pistols-1", generalLevel: 1);
+        using var run = new LevelRun(1, 0, "pistols-1", generalLevel: 1, script: "100 tap 270 400\n");
         run.Boot();
         var stats = PlayerStats.instance!;
         var cheapest = Math.Min(stats.LPMoney, Math.Min(stats.LRMoney, stats.IncomeMoney));
