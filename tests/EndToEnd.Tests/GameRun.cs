@@ -16,8 +16,14 @@ public sealed class GameRun : IDisposable
     public static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");
 
     public GameRun(string? display, params string[] args)
+        : this(display, Path.Combine(Path.GetTempPath(), "lr-e2e", Guid.NewGuid().ToString("N")), args)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "lr-e2e", Guid.NewGuid().ToString("N"));
+    }
+
+    /// <summary>A run on a data directory prepared beforehand (removed with the run).</summary>
+    public GameRun(string? display, string dataDirectory, string[] args)
+    {
+        DataDirectory = dataDirectory;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll);
         foreach (var a in args)
