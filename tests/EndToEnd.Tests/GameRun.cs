@@ -16,19 +16,28 @@ public sealed class GameRun : IDisposable
     public static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");
 
     public GameRun(string? display, params string[] args)
-        : this(display, true, args, null)
+        : this(display, NewDataDirectory(), true, args, null)
+    {
+    }
+
+    /// <summary>A run on a data directory prepared beforehand (removed with the run).</summary>
+    public GameRun(string? display, string dataDirectory, string[] args)
+        : this(display, dataDirectory, true, args, null)
     {
     }
 
     /// <summary>A run whose arguments are passed as they are, with no --data-dir added.</summary>
-    public static GameRun Exactly(params string[] args) => new(null, false, args, null);
+    public static GameRun Exactly(params string[] args) => new(null, NewDataDirectory(), false, args, null);
 
     /// <summary>As <see cref="Exactly(string[])"/>, with environment variables set (null removes one).</summary>
-    public static GameRun Exactly(IReadOnlyDictionary<string, string?> environment, params string[] args) => new(null, false, args, environment);
+    public static GameRun Exactly(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        new(null, NewDataDirectory(), false, args, environment);
 
-    private GameRun(string? display, bool addDataDirectory, string[] args, IReadOnlyDictionary<string, string?>? environment)
+    private static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "lr-e2e", Guid.NewGuid().ToString("N"));
+
+    private GameRun(string? display, string dataDirectory, bool addDataDirectory, string[] args, IReadOnlyDictionary<string, string?>? environment)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "lr-e2e", Guid.NewGuid().ToString("N"));
+        DataDirectory = dataDirectory;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll);
         foreach (var a in args)
