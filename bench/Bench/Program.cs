@@ -13,11 +13,17 @@ public static class Program
         if (which is "render" or "all")
             RenderBench.Run();
         if (which is "game" or "all")
-            GameBench.Run(sample: args.Contains("--where"));
+            GameBench.Run(sample: args.Contains("--where"), coldLevel: Option(args, "--cold"));
         if (which is "startup" or "all")
             StartupBench.Run();
         if (which is "window" or "all")
             WindowGameBench.Run();
         return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 }
