@@ -97,6 +97,7 @@ public abstract partial class EngineObject
             root = build();
             root.Name += "(Clone)";
         });
+        Prepare(root);
         var t = root.Transform;
         if (parent is not null)
             t.SetParent(parent, worldPositionStays);
@@ -112,5 +113,18 @@ public abstract partial class EngineObject
             Lifecycle.WakeTree(root);
         }
         return root;
+    }
+
+    private static readonly List<Rendering.ParticleSystem> PrepareBuffer = new();
+
+    /// <summary>
+    /// Pooled copies are made asleep and first woken in play: what their systems need later is made now, with the copy.
+    /// </summary>
+    private static void Prepare(GameObject root)
+    {
+        root.CollectInChildren(PrepareBuffer, includeInactive: true);
+        foreach (var ps in PrepareBuffer)
+            ps.Reserve();
+        PrepareBuffer.Clear();
     }
 }
