@@ -1,14 +1,27 @@
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// The trigger pass: after each step every trigger, in creation order, asks the tree for shapes near it and confirms
-/// each with an exact overlap test. Pairs new since the last pass enter, pairs gone exit; a removed collider's pairs
-/// are forgotten without an exit.
+/// The trigger pass: after each step a trigger asks the tree for shapes near it and confirms each with an exact overlap
+/// test. Pairs new since the last pass enter, pairs gone exit; a removed collider's pairs are forgotten without an exit.
+/// A pair can only change when one of its sides moves, changes shape or comes into the simulation, so a trigger with
+/// no such collider near it, and no such partner, keeps its pairs from the last pass without asking the tree.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    private readonly List<ColliderSlot> _moved = new();
+    private readonly List<JBoundingBox> _movedBoxes = new();
+    private readonly uint[] _layerRows = new uint[32];
+    private JBoundingBox _movedAll; // around every changed collider's box: most triggers lie outside it
+
+    /// <summary>Every trigger asks the tree on every pass (the reference the skipping pass must agree with).</summary>
+    internal bool FullTriggerPass { get; set; }
+
+    /// <summary>Triggers that asked the tree in the last pass.</summary>
+    internal int LastTriggerQueries { get; private set; }
+
     private Dictionary<long, Pair> _prev = new();
     private Dictionary<long, Pair> _curr = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
@@ -30,12 +43,26 @@ public sealed partial class PhysicsWorld
     private void TriggerPass()
     {
         _curr.Clear();
+        var all = ScanChanges() || FullTriggerPass;
+        // A partner that moved, or left the simulation without being removed, makes its trigger ask again.
+        foreach (var kv in _prev)
+        {
+            if (kv.Value.A.Handle is not ColliderSlot a || !ReferenceEquals(a.World, this))
+                continue;
+            if (kv.Value.B.Handle is not ColliderSlot b || !ReferenceEquals(b.World, this) || Changed(b))
+                a.AskAt = _steps;
+        }
+        var queries = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             var s = (ColliderSlot)c.Handle!;
             if (!s.Trigger)
                 continue;
+            if (!all && s.AskAt != _steps && !Changed(s) && !NearMoved(s))
+                continue;
+            s.AskAt = _steps;
+            queries++;
             _candidates.Clear();
             _world.DynamicTree.Query(_candidates, s.Shape.WorldBoundingBox);
             var sb = s.Body;
@@ -55,6 +82,11 @@ public sealed partial class PhysicsWorld
                 _curr[Key(c, o.Owner)] = new Pair(c, o.Owner);
             }
         }
+        LastTriggerQueries = queries;
+        // The pairs of every trigger that did not ask stand as they were.
+        foreach (var kv in _prev)
+            if (kv.Value.A.Handle is ColliderSlot { Trigger: true } a && ReferenceEquals(a.World, this) && a.AskAt != _steps)
+                _curr[kv.Key] = kv.Value;
 
         foreach (var kv in _prev)
             if (!_curr.ContainsKey(kv.Key))
@@ -77,6 +109,81 @@ public sealed partial class PhysicsWorld
         _curr.Clear();
         Dispatch();
     }
+
+    /// <summary>Moved, refitted or attached in this step or the one before (the tree's boxes may follow a step late).</summary>
+    private bool Changed(ColliderSlot s) => s.ChangedAt >= _steps - 1;
+
+    /// <summary>
+    /// Notes which colliders changed and their boxes now; true when the collision matrix of the layers in use differs
+    /// from the last pass, which makes every trigger ask.
+    /// </summary>
+    private bool ScanChanges()
+    {
+        _moved.Clear();
+        _movedBoxes.Clear();
+        uint used = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var s = (ColliderSlot)_colliders[i].Handle!;
+            var body = s.Body;
+            if (!Same(body.Position, s.SeenPosition) || !Same(body.Orientation, s.SeenOrientation))
+            {
+                s.SeenPosition = body.Position;
+                s.SeenOrientation = body.Orientation;
+                s.ChangedAt = _steps;
+            }
+            used |= 1u << (s.Layer & 31);
+            if (Changed(s))
+            {
+                s.Shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+                _movedAll = _moved.Count == 0 ? box : new JBoundingBox(JVector.Min(_movedAll.Min, box.Min), JVector.Max(_movedAll.Max, box.Max));
+                _moved.Add(s);
+                _movedBoxes.Add(box);
+            }
+        }
+        var differs = false;
+        for (int a = 0; a < 32; a++)
+        {
+            uint row = 0;
+            if ((used & (1u << a)) != 0)
+                for (int b = 0; b < 32; b++)
+                    if ((used & (1u << b)) != 0 && Layers.Collide(a, b))
+                        row |= 1u << b;
+            if (row != _layerRows[a])
+            {
+                _layerRows[a] = row;
+                differs = true;
+            }
+        }
+        return differs;
+    }
+
+    /// <summary>Whether a changed collider that this trigger's own search would pair with is near it now.</summary>
+    private bool NearMoved(ColliderSlot t)
+    {
+        var box = t.Shape.WorldBoundingBox;
+        if (_moved.Count == 0 || !Touch(_movedAll, box))
+            return false;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var o = _moved[i];
+            if (ReferenceEquals(o, t) || (o.Trigger && o.Owner.Id < t.Owner.Id))
+                continue;
+            if ((t.Home is null && o.Home is null) || ReferenceEquals(t.Body, o.Body) || !Layers.Collide(t.Layer, o.Layer))
+                continue;
+            if (Touch(_movedBoxes[i], box))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool Touch(in JBoundingBox m, in JBoundingBox box) =>
+        m.Min.X <= box.Max.X && m.Max.X >= box.Min.X && m.Min.Y <= box.Max.Y && m.Max.Y >= box.Min.Y
+        && m.Min.Z <= box.Max.Z && m.Max.Z >= box.Min.Z;
+
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static TriggerEvent Event(Pair p, bool enter)
     {

@@ -324,6 +324,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             slot.Body = body;
         }
         _byShape[shape] = slot;
+        slot.ChangedAt = _steps;
         InsertSorted(c);
         c.Spare = null;
         c.Handle = slot;
@@ -569,6 +570,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
         s.Body.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
         _byShape[s.Shape] = s;
+        s.ChangedAt = _steps;
         return true;
     }
 
@@ -820,6 +822,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         public Quaternion Turn;
         public Vector3 StaticPosition;
         public Quaternion StaticRotation;
+        public long ChangedAt = -2, AskAt = -1; // steps: last moved, refitted or attached; last asked the tree
+        public JVector SeenPosition;
+        public JQuaternion SeenOrientation;
 
         public void Read(Collider c)
         {
