@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderSlot> _moved = new();
     private readonly List<JBoundingBox> _movedBoxes = new();
     private readonly uint[] _layerRows = new uint[32];
+    private uint _layersUsed;
     private JBoundingBox _movedAll; // around every changed collider's box: most triggers lie outside it
 
     /// <summary>Every trigger asks the tree on every pass (the reference the skipping pass must agree with).</summary>
@@ -22,8 +23,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Triggers that asked the tree in the last pass.</summary>
     internal int LastTriggerQueries { get; private set; }
 
-    private Dictionary<long, Pair> _prev = new();
-    private Dictionary<long, Pair> _curr = new();
+    private readonly Dictionary<long, Pair> _prev = new(); // the overlaps known after the last pass
+    private readonly Dictionary<long, Pair> _curr = new(); // this pass's finds of the triggers that asked
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<long> _exitKeys = new();
     private readonly List<long> _enterKeys = new();
@@ -79,21 +80,21 @@ public sealed partial class PhysicsWorld
                 var ob = o.Body;
                 if (!NarrowPhase.Overlap(s.Shape, o.Shape, sb.Orientation, ob.Orientation, sb.Position, ob.Position))
                     continue;
-                _curr[Key(c, o.Owner)] = new Pair(c, o.Owner);
+                var key = Key(c, o.Owner);
+                _curr[key] = new Pair(c, o.Owner);
+                if (!_prev.ContainsKey(key))
+                    _enterKeys.Add(key);
             }
         }
         LastTriggerQueries = queries;
-        // The pairs of every trigger that did not ask stand as they were.
+        // The pairs of every trigger that did not ask stand as they were; only those of the others can end.
         foreach (var kv in _prev)
+        {
             if (kv.Value.A.Handle is ColliderSlot { Trigger: true } a && ReferenceEquals(a.World, this) && a.AskAt != _steps)
-                _curr[kv.Key] = kv.Value;
-
-        foreach (var kv in _prev)
+                continue;
             if (!_curr.ContainsKey(kv.Key))
                 _exitKeys.Add(kv.Key);
-        foreach (var kv in _curr)
-            if (!_prev.ContainsKey(kv.Key))
-                _enterKeys.Add(kv.Key);
+        }
         if (_exitKeys.Count > 0 || _enterKeys.Count > 0)
         {
             _exitKeys.Sort();
@@ -102,10 +103,13 @@ public sealed partial class PhysicsWorld
                 _events.Add(Event(_prev[k], enter: false));
             foreach (var k in _enterKeys)
                 _events.Add(Event(_curr[k], enter: true));
+            foreach (var k in _exitKeys)
+                _prev.Remove(k);
+            foreach (var k in _enterKeys)
+                _prev[k] = _curr[k];
             _exitKeys.Clear();
             _enterKeys.Clear();
         }
-        (_prev, _curr) = (_curr, _prev);
         _curr.Clear();
         Dispatch();
     }
@@ -135,25 +139,30 @@ public sealed partial class PhysicsWorld
             used |= 1u << (s.Layer & 31);
             if (Changed(s))
             {
-                s.Shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+                // After the step the library's box is of the pose now (checked against a fresh fit in the game).
+                var box = s.Shape.WorldBoundingBox;
                 _movedAll = _moved.Count == 0 ? box : new JBoundingBox(JVector.Min(_movedAll.Min, box.Min), JVector.Max(_movedAll.Max, box.Max));
                 _moved.Add(s);
                 _movedBoxes.Add(box);
             }
         }
+        // A layer new to the simulation comes with colliders that count as changed: only still ones need the matrix.
+        var both = used & _layersUsed;
+        _layersUsed = used;
         var differs = false;
-        for (int a = 0; a < 32; a++)
+        for (var rows = used; rows != 0; rows &= rows - 1)
         {
+            var a = System.Numerics.BitOperations.TrailingZeroCount(rows);
             uint row = 0;
-            if ((used & (1u << a)) != 0)
-                for (int b = 0; b < 32; b++)
-                    if ((used & (1u << b)) != 0 && Layers.Collide(a, b))
-                        row |= 1u << b;
-            if (row != _layerRows[a])
+            for (var cols = used; cols != 0; cols &= cols - 1)
             {
-                _layerRows[a] = row;
-                differs = true;
+                var b = System.Numerics.BitOperations.TrailingZeroCount(cols);
+                if (Layers.Collide(a, b))
+                    row |= 1u << b;
             }
+            if ((both & (1u << a)) != 0 && ((row ^ _layerRows[a]) & both) != 0)
+                differs = true;
+            _layerRows[a] = row;
         }
         return differs;
     }
