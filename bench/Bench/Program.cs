@@ -5,6 +5,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The start-up bench's floor: before anything else, so nothing but Raylib-cs is loaded.
+        if (args.Length > 1 && args[0] == "bare")
+            return BareProgram.Run(args[1]);
         var which = args.Length > 0 ? args[0] : "all";
         if (which is "core" or "all")
             CoreBench.Run();
