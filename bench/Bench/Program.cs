@@ -1,6 +1,9 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|all] [--where]`. Figures are printed, never asserted.</summary>
+/// <summary>
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|all] [--where]
+/// [--level NAME] [--size WxH]`. Figures are printed, never asserted.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -20,7 +23,7 @@ public static class Program
         if (which is "startup" or "all")
             StartupBench.Run();
         if (which is "window" or "all")
-            WindowGameBench.Run();
+            WindowGameBench.Run(args);
         return 0;
     }
 
