@@ -116,6 +116,8 @@ public abstract partial class EngineObject
     }
 
     private static readonly List<Rendering.ParticleSystem> PrepareBuffer = new();
+    private static readonly List<Rendering.Renderer> PrepareRenderers = new();
+    private static readonly List<Physics.Collider> PrepareColliders = new();
 
     /// <summary>
     /// Pooled copies are made asleep and first woken in play: what their systems need later is made now, with the copy.
@@ -125,6 +127,16 @@ public abstract partial class EngineObject
         root.CollectInChildren(PrepareBuffer, includeInactive: true);
         foreach (var ps in PrepareBuffer)
             ps.Reserve();
+        root.CollectInChildren(PrepareRenderers, includeInactive: true);
+        Rendering.RenderWorld.Current?.Reserve(PrepareRenderers.Count, PrepareBuffer.Count);
         PrepareBuffer.Clear();
+        PrepareRenderers.Clear();
+        // Only into a world that exists already: making one here would change the order the runtime's systems run in.
+        if (Runtime.Current?.GetSystem<Physics.PhysicsWorld>() is not { } world)
+            return;
+        root.CollectInChildren(PrepareColliders, includeInactive: true);
+        foreach (var c in PrepareColliders)
+            world.Prepare(c);
+        PrepareColliders.Clear();
     }
 }
