@@ -115,7 +115,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moved, refitted or attached in this step or the one before (the tree's boxes may follow a step late).</summary>
-    private bool Changed(ColliderSlot s) => s.ChangedAt >= _steps - 1;
+    private bool Changed(ColliderSlot s) =>
+        s.ChangedAt >= _steps - 1 || (s.Home?.Handle is BodySlot bs && bs.MovedAt >= _steps - 1);
 
     /// <summary>
     /// Notes which colliders changed and their boxes now; true when the collision matrix of the layers in use differs
@@ -125,17 +126,22 @@ public sealed partial class PhysicsWorld
     {
         _moved.Clear();
         _movedBoxes.Clear();
+        // Static shapes move only where the transforms are followed (which marks them); bodies are compared here.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var bs = (BodySlot)_bodies[i].Handle!;
+            var body = bs.Body;
+            if (!Same(body.Position, bs.SeenPosition) || !Same(body.Orientation, bs.SeenOrientation))
+            {
+                bs.SeenPosition = body.Position;
+                bs.SeenOrientation = body.Orientation;
+                bs.MovedAt = _steps;
+            }
+        }
         uint used = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var s = (ColliderSlot)_colliders[i].Handle!;
-            var body = s.Body;
-            if (!Same(body.Position, s.SeenPosition) || !Same(body.Orientation, s.SeenOrientation))
-            {
-                s.SeenPosition = body.Position;
-                s.SeenOrientation = body.Orientation;
-                s.ChangedAt = _steps;
-            }
             used |= 1u << (s.Layer & 31);
             if (Changed(s))
             {

@@ -539,6 +539,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                     s.StaticRotation = rot;
                     s.Body.Position = J(pos);
                     s.Body.Orientation = J(rot);
+                    s.ChangedAt = _steps;
                 }
             }
             if (offset != s.Offset || turn != s.Turn || scale != s.Scale || s.Differs(c))
@@ -822,9 +823,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         public Quaternion Turn;
         public Vector3 StaticPosition;
         public Quaternion StaticRotation;
-        public long ChangedAt = -2, AskAt = -1; // steps: last moved, refitted or attached; last asked the tree
-        public JVector SeenPosition;
-        public JQuaternion SeenOrientation;
+        public long ChangedAt = -2, AskAt = -1; // steps: last moved (static), refitted or attached; last asked the tree
 
         public void Read(Collider c)
         {
@@ -851,6 +850,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         public Quaternion SyncedRotation;
         public JVector BodyPosition;        // the body as last written to the transform
         public JQuaternion BodyOrientation;
+        public long MovedAt = -2;           // the step the trigger pass last saw the body's pose change
+        public JVector SeenPosition;
+        public JQuaternion SeenOrientation;
 
         public void Synced(Transform t, RigidBody b)
         {
