@@ -40,7 +40,11 @@ public static class GameBench
             PlayCold(content, coldLevel);
             return;
         }
-        var cold = Levels.ToDictionary(l => l.Name, l => ColdChild(l.Name));
+        var cold = Levels.ToDictionary(l => l.Name, l => ColdChild(l.Name, typeof(GameBench).Assembly.Location));
+        // The same bench compiled ahead of time, when published beside: dotnet publish bench/Bench -c Release
+        // -r linux-x64 -p:PublishReadyToRun=true -o bench/Bench/bin/Release/ready
+        var ready = Path.Combine(RepositoryRoot(), "bench", "Bench", "bin", "Release", "ready", "Bench.dll");
+        var coldReady = File.Exists(ready) ? Levels.ToDictionary(l => l.Name, l => ColdChild(l.Name, ready)) : null;
         Console.WriteLine($"game: content {content}, at most {MaxFrames} frames a level, steady from {SettleFrames} frames after the run starts; " +
             "median and p99 of the game scene's frames; cold = the level alone in a fresh process");
 
@@ -50,7 +54,7 @@ public static class GameBench
             PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, null, null);
 
         var phases = new Phases();
-        double simulated = 0, wall = 0, coldSimulated = 0, coldWall = 0;
+        double simulated = 0, wall = 0, coldSimulated = 0, coldWall = 0, readySimulated = 0, readyWall = 0;
         long steadyBytes = 0, steadyFrames = 0;
         foreach (var level in Levels)
         {
@@ -67,16 +71,24 @@ public static class GameBench
                 coldSimulated += c.PlayFrames * Frame;
                 coldWall += c.PlaySeconds;
             }
+            var cr = coldReady?[level.Name];
+            if (cr is not null)
+            {
+                readySimulated += cr.PlayFrames * Frame;
+                readyWall += cr.PlaySeconds;
+            }
             Console.WriteLine(
                 $"game: {level.Name,-13} {r.Frames,4} frames ({r.LoadFrames} load, {r.PlayFrames} play), {r.EndedBy,-10}, " +
-                $"{r.PlayFrames * Frame / r.PlaySeconds,4:0}x real time (cold {(c is null ? "  ?" : $"{c.PlayFrames * Frame / c.PlaySeconds,3:0}")}x), " +
+                $"{r.PlayFrames * Frame / r.PlaySeconds,4:0}x real time (cold {(c is null ? "  ?" : $"{c.PlayFrames * Frame / c.PlaySeconds,3:0}")}x" +
+                $"{(cr is null ? "" : $", cold ahead-of-time {cr.PlayFrames * Frame / cr.PlaySeconds,3:0}x p99 {cr.P99:0.000} ms")}), " +
                 $"frame median {r.Median:0.000} ms p99 {r.P99:0.000} ms (cold {(c is null ? "?" : $"{c.Median:0.000}/{c.P99:0.000}")}), " +
                 $"load {r.LoadSeconds * 1000:0} ms, longest {r.LongestLoad:0.0} ms (cold {(c is null ? "?" : $"{c.LoadSeconds * 1000:0}/{c.LongestLoad:0.0}")}), " +
                 $"steady {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):0.#} B/frame ({r.AllocatingFrames} of {r.SteadyFrames} frames allocate), " +
                 $"total {r.TotalBytes / 1024.0:0} KB, warnings+errors {r.Problems}, input {r.Script}");
         }
         if (wall > 0)
-            Console.WriteLine($"game: all levels {simulated / wall:0}x real time (cold {(coldWall > 0 ? $"{coldSimulated / coldWall:0}" : "?")}x), " +
+            Console.WriteLine($"game: all levels {simulated / wall:0}x real time (cold {(coldWall > 0 ? $"{coldSimulated / coldWall:0}" : "?")}x" +
+                $"{(readyWall > 0 ? $", cold ahead-of-time {readySimulated / readyWall:0}x" : "")}), " +
                 $"steady {(double)steadyBytes / Math.Max(1, steadyFrames):0.##} B/frame over {steadyFrames} frames");
         phases.Report(steadyFrames);
 
@@ -109,10 +121,10 @@ public static class GameBench
     }
 
     /// <summary>The parent's side: this bench run again as a fresh process playing only <paramref name="name"/>.</summary>
-    private static Result? ColdChild(string name)
+    private static Result? ColdChild(string name, string bench)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(GameBench).Assembly.Location, "game", "--cold", name })
+        foreach (var a in new[] { bench, "game", "--cold", name })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");

@@ -5,8 +5,8 @@ namespace Bench;
 
 /// <summary>
 /// Start-up of the built game as a child process, each run in a fresh data folder: process start to the first frame
-/// (<c>--frames 1</c>, so the run ends right after it), headless and in a window, for the plain Release build and, when
-/// built, the ReadyToRun copy that <c>dotnet run -c Release</c> starts. Each round also runs the bare program (this
+/// (<c>--frames 1</c>, so the run ends right after it), headless and in a window, for each build there is: Debug, plain
+/// Release, and the ReadyToRun copy that <c>dotnet run -c Release</c> starts. Each round also runs the bare program (this
 /// bench, touching nothing but Raylib-cs: open a window, load the font, draw one frame; headless: start and exit),
 /// so a slow spell of the machine lands on both sides. Window runs share one Xvfb started here when there is no display.
 /// </summary>
@@ -18,9 +18,14 @@ public static class StartupBench
         while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
             root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))
                 ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
-        var bin = Path.Combine(root, "src", "Desktop", "bin", "Release");
+        var bin = Path.Combine(root, "src", "Desktop", "bin");
         var builds = new List<(string Name, string Dll)>();
-        foreach (var (name, dll) in new[] { ("release", Path.Combine(bin, "net10.0", "LaserRunner.dll")), ("ready-to-run", Path.Combine(bin, "ready", "LaserRunner.dll")) })
+        foreach (var (name, dll) in new[]
+        {
+            ("debug", Path.Combine(bin, "Debug", "net10.0", "LaserRunner.dll")),
+            ("release", Path.Combine(bin, "Release", "net10.0", "LaserRunner.dll")),
+            ("ready-to-run", Path.Combine(bin, "Release", "ready", "LaserRunner.dll")),
+        })
             if (File.Exists(dll))
                 builds.Add((name, dll));
         if (builds.Count == 0)
