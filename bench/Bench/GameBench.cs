@@ -33,8 +33,6 @@ public static class GameBench
     public static void Run(bool sample = false, string? coldLevel = null)
     {
         var content = Path.Combine(RepositoryRoot(), "content");
-        ComponentTypes.Register(typeof(Runtime).Assembly);
-        ComponentTypes.Register(Game.GameAssembly.Assembly);
         if (coldLevel is not null)
         {
             PlayCold(content, coldLevel);
@@ -154,17 +152,10 @@ public static class GameBench
         Game.EventManager.OnSceneEnd += OnEnd;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1, Input = input, CaptureLog = true, ContentRoot = content });
+            using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1, Input = input, CaptureLog = true });
             try
             {
-                var library = ContentLibrary.Attach(rt, content);
-                ProjectSettings.Load(library.Root).Apply();
-                foreach (var path in library.ReadBuildList())
-                {
-                    var scene = new YamlScene(path, library);
-                    scene.Prepare();
-                    rt.Scenes.AddToBuild(scene);
-                }
+                Startup.Load(rt, new StartupOptions { ContentRoot = content, ComponentAssemblies = [Game.GameAssembly.Assembly] });
                 Prefs.SetInt("FirstTime", 1);
                 Prefs.SetInt("GunCount", gunCount);
                 Prefs.SetInt("LevelCounter", levelCounter);
@@ -308,12 +299,12 @@ public static class GameBench
         [
             "input, loads, starts, fixed updates and routines",
             "fixed-step systems (physics, triggers)",
-            "before-update systems (interface events)",
+            "before-update systems (interface events, main-thread dispatch)",
             "updates, delayed calls, routines",
-            "after-update systems (tweens, animators)",
+            "after-update systems (particles, tweens, animators)",
             "late updates, destruction, end-of-frame routines",
             "end-of-frame systems",
-            "pause, store flush",
+            "pause, store hand-over",
         ];
 
         private readonly long[] _bytes = new long[Names.Length];
@@ -323,11 +314,18 @@ public static class GameBench
 
         public bool Counting;
 
+        // A probe first and last in each group of slots that runs without other code between them.
         public void Attach(Runtime rt)
         {
             _rt = rt;
-            rt.AddSystem(new Probe(this, int.MinValue, first: true));
-            rt.AddSystem(new Probe(this, int.MaxValue, first: false));
+            rt.AddSystem(FrameSlot.Physics, new Probe(this, 0), first: true);
+            rt.AddSystem(FrameSlot.Physics, new Probe(this, 1));
+            rt.AddSystem(FrameSlot.InterfaceEvents, new Probe(this, 0), first: true);
+            rt.AddSystem(FrameSlot.MainThreadDispatch, new Probe(this, 2));
+            rt.AddSystem(FrameSlot.Particles, new Probe(this, 3), first: true);
+            rt.AddSystem(FrameSlot.Animators, new Probe(this, 4));
+            rt.AddSystem(FrameSlot.EndOfFrame, new Probe(this, 5), first: true);
+            rt.AddSystem(FrameSlot.EndOfFrame, new Probe(this, 6));
         }
 
         public void BeginFrame(long now)
@@ -351,11 +349,11 @@ public static class GameBench
             _lastTime = time;
         }
 
-        // Read after the physics world's own step (the probe runs last), while the world still holds its figure.
+        // Read after the physics world's own step (the probe after it in its slot), while the world holds its figure.
         private void AddTriggerPass()
         {
-            if (Counting && _rt?.GetSystem<Engine.Physics.PhysicsWorld>() is { } world)
-                _triggerTicks += world.LastTriggerPassTime.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+            if (Counting && _rt is not null)
+                _triggerTicks += _rt.PhysicsWorld.LastTriggerPassTime.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
         }
 
         public void Report(long frames)
@@ -369,22 +367,15 @@ public static class GameBench
                 $"{100.0 * _triggerTicks / Math.Max(1, all):0.0}% of a steady frame ({all * 1e6 / Stopwatch.Frequency / n:0.0} us)");
         }
 
-        private sealed class Probe(Phases p, int order, bool first) : IRuntimeSystem
+        // Marks the end of phase <paramref name="phase"/>: what ran since the last mark.
+        private sealed class Probe(Phases p, int phase) : IRuntimeSystem
         {
-            public int Order => order;
-
-            public void FixedStep(float dt)
+            public void Run(float dt)
             {
-                p.Mark(first ? 0 : 1, GC.GetAllocatedBytesForCurrentThread());
-                if (!first)
+                p.Mark(phase, GC.GetAllocatedBytesForCurrentThread());
+                if (phase == 1)
                     p.AddTriggerPass();
             }
-
-            public void BeforeUpdate() => p.Mark(first ? 0 : 2, GC.GetAllocatedBytesForCurrentThread());
-
-            public void AfterUpdate(float dt) => p.Mark(first ? 3 : 4, GC.GetAllocatedBytesForCurrentThread());
-
-            public void EndOfFrame() => p.Mark(first ? 5 : 6, GC.GetAllocatedBytesForCurrentThread());
         }
     }
 

@@ -40,7 +40,7 @@ public static class PhysicsBench
         {
             rt.Scenes.AddToBuild(new CodeScene("physics", _ => Build(boxes)));
             rt.Start();
-            var world = rt.GetSystem<PhysicsWorld>() ?? throw new InvalidOperationException("No physics world was made.");
+            var world = rt.PhysicsWorld;
 
             // Stepped directly, so the figures hold the physics step and nothing else of the frame.
             var total = warmUp + steps;

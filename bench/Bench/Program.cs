@@ -1,8 +1,8 @@
 namespace Bench;
 
 /// <summary>
-/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|all] [--where]
-/// [--level NAME] [--size WxH]`. Figures are printed, never asserted.
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|slowdisk|all]
+/// [--where] [--level NAME] [--size WxH]`. Figures are printed, never asserted.
 /// </summary>
 public static class Program
 {
@@ -24,6 +24,8 @@ public static class Program
             StartupBench.Run();
         if (which is "window" or "all")
             WindowGameBench.Run(args);
+        if (which is "slowdisk" or "all")
+            SlowDiskBench.Run();
         return 0;
     }
 

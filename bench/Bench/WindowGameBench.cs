@@ -42,8 +42,6 @@ public static class WindowGameBench
                 ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
         var content = Path.Combine(root, "content");
         var inputFile = Path.Combine(content, "input", level + ".txt");
-        ComponentTypes.Register(typeof(Runtime).Assembly);
-        ComponentTypes.Register(Game.GameAssembly.Assembly);
 
         using var window = GameWindow.Open(width, height, "window-bench", vsync: false);
         window.SetTargetFrameRate(0);
@@ -121,15 +119,8 @@ public static class WindowGameBench
         Game.EventManager.OnSceneEnd += OnEnd;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1, Input = input, CaptureLog = true, ContentRoot = content });
-            var library = ContentLibrary.Attach(rt, content);
-            ProjectSettings.Load(library.Root).Apply();
-            foreach (var path in library.ReadBuildList())
-            {
-                var scene = new YamlScene(path, library);
-                scene.Prepare();
-                rt.Scenes.AddToBuild(scene);
-            }
+            using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1, Input = input, CaptureLog = true });
+            Startup.Load(rt, new StartupOptions { ContentRoot = content, ComponentAssemblies = [Game.GameAssembly.Assembly] });
             Prefs.SetInt("FirstTime", 1);
             Prefs.SetInt("GunCount", gunCount);
             Prefs.SetInt("LevelCounter", levelCounter);
@@ -156,7 +147,7 @@ public static class WindowGameBench
                     continue;
                 }
                 play.Add(ms);
-                var (opaque, transparent) = window.Renderer.LastCounts;
+                var (opaque, transparent) = window.Drawer.LastCounts;
                 if (opaque + transparent > best)
                 {
                     best = opaque + transparent;

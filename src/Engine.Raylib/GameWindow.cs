@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
-    private readonly Renderer _renderer;
+    private readonly WorldDrawer _drawer;
     private bool _vsync;
     private int _fps = -2;
     private bool _closed;
@@ -20,7 +20,7 @@ public sealed class GameWindow : IDisposable
     private GameWindow(bool vsync)
     {
         _vsync = vsync;
-        _renderer = new Renderer();
+        _drawer = new WorldDrawer();
     }
 
     /// <summary>Whether an X11 or Wayland display is named in the environment.</summary>
@@ -48,7 +48,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>The 3D renderer.</summary>
-    public Renderer Renderer => _renderer;
+    public WorldDrawer Drawer => _drawer;
 
     /// <summary>The user asked to close the window.</summary>
     public bool CloseRequested => Rl.WindowShouldClose();
@@ -88,7 +88,7 @@ public sealed class GameWindow : IDisposable
     {
         Rl.BeginDrawing();
         int w = Width, h = Height;
-        _renderer.Draw(w, h);
+        _drawer.Draw(w, h);
         Ui.UiRenderer.Draw(w, h);
         if (screenshotPath is not null)
             WriteScreenshot(screenshotPath);
@@ -120,7 +120,7 @@ public sealed class GameWindow : IDisposable
         if (_closed)
             return;
         _closed = true;
-        _renderer.Dispose();
+        _drawer.Dispose();
         Ui.UiRenderer.Unload();
         Fonts.Unload();
         Rl.CloseWindow();

@@ -1,13 +1,44 @@
 using System.Reflection;
+using System.Xml.Linq;
 
 namespace Engine.Tests;
 
+/// <summary>
+/// The layering, read from the project files (a layer whose project does not exist yet passes) and, for the Engine,
+/// from its compiled references and public types.
+/// </summary>
 public sealed class ArchitectureTests
 {
     private static readonly Assembly EngineAssembly = typeof(Runtime).Assembly;
 
+    // Project under src/, the projects it may reference, and packages it must not.
+    public static TheoryData<string, string[], string[]> Layers => new()
+    {
+        { "Engine", [], ["Raylib-cs"] },
+        { "Engine.Raylib", ["Engine"], [] },
+        { "Game", ["Engine", "Toolroom"], ["Raylib-cs"] },
+        { "Toolroom", ["Engine", "Vendors"], ["Raylib-cs"] },
+        { "Vendors", ["Engine"], ["Raylib-cs"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void EachLayerReferencesOnlyTheLayersBelowIt(string project, string[] allowed, string[] forbiddenPackages)
+    {
+        var file = Path.Combine(RepositoryRoot(), "src", project, project + ".csproj");
+        if (!File.Exists(file))
+            return; // the layer is not built yet
+        var doc = XDocument.Load(file);
+        var projects = doc.Descendants("ProjectReference")
+            .Select(e => Path.GetFileNameWithoutExtension((string?)e.Attribute("Include") ?? ""))
+            .ToList();
+        var packages = doc.Descendants("PackageReference").Select(e => (string?)e.Attribute("Include") ?? "").ToList();
+        Assert.All(projects, p => Assert.Contains(p, allowed));
+        Assert.All(forbiddenPackages, p => Assert.DoesNotContain(p, packages));
+    }
+
     [Fact]
-    public void EngineKnowsNothingOfTheWindowOrTheGame()
+    public void TheCompiledEngineKnowsNothingOfTheWindowOrTheLayersAbove()
     {
         var refs = EngineAssembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToList();
         Assert.DoesNotContain(refs, n => n.StartsWith("Raylib", StringComparison.Ordinal));
@@ -46,5 +77,13 @@ public sealed class ArchitectureTests
             }
         }
         Assert.Empty(leaks);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "LaserRunner.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException($"no LaserRunner.slnx above {AppContext.BaseDirectory}");
     }
 }

@@ -16,14 +16,14 @@ internal static class DropdownDrawer
         float h = layout.ItemHeight;
         float size = d.captionText is { } cap && cap.fontSize > 0f ? cap.fontSize : h * 0.5f;
         float pad = h * 0.2f;
-        var font = UiFonts.Get(false, false);
-        Rl.DrawRectangleRec(UiRenderer.ToRl(new Rect(list.X + pad * 0.25f, list.Y + pad * 0.25f, list.Width, list.Height)), new Raylib_cs.Color(0, 0, 0, 60));
-        Rl.DrawRectangleRec(UiRenderer.ToRl(list), UiRenderer.ToRl(d.listColor));
+        var font = Fonts.Get(false, false);
+        Rl.DrawRectangleRec(Conversions.ToRl(new Rect(list.X + pad * 0.25f, list.Y + pad * 0.25f, list.Width, list.Height)), new Raylib_cs.Color(0, 0, 0, 60));
+        Rl.DrawRectangleRec(Conversions.ToRl(list), Conversions.ToRl(d.listColor));
         for (int i = 0; i < d.options.Count; i++)
         {
             var r = layout.Item(i);
             if (i == d.value)
-                Rl.DrawRectangleRec(UiRenderer.ToRl(r), UiRenderer.ToRl(d.selectedItemColor));
+                Rl.DrawRectangleRec(Conversions.ToRl(r), Conversions.ToRl(d.selectedItemColor));
             float x = r.X + pad;
             var opt = d.options[i];
             if (UiTextures.TryGet(opt.image, out var tex))
@@ -33,9 +33,9 @@ internal static class DropdownDrawer
                 x += s + pad;
             }
             // The list is open only briefly, so its texts go through the string overload.
-            Rl.DrawTextEx(font, opt.text ?? "", new Vector2(x, r.Y + (h - size * UiFonts.LineHeight) * 0.5f), size, 0f, UiRenderer.ToRl(d.itemTextColor));
+            Rl.DrawTextEx(font, opt.text ?? "", new Vector2(x, r.Y + (h - size * Fonts.LineHeight) * 0.5f), size, 0f, Conversions.ToRl(d.itemTextColor));
         }
-        Rl.DrawRectangleLinesEx(UiRenderer.ToRl(list), Math.Max(1f, 1f / layout.Scale), new Raylib_cs.Color(0, 0, 0, 90));
+        Rl.DrawRectangleLinesEx(Conversions.ToRl(list), Math.Max(1f, 1f / layout.Scale), new Raylib_cs.Color(0, 0, 0, 90));
         Rl.EndMode2D();
     }
 }

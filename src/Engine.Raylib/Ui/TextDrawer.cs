@@ -73,7 +73,7 @@ internal static class TextDrawer
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.YMax - cache.Height,
             _ => r.Y,
         };
-        float caretX = r.X, caretY = y, caretH = text.fontSize * UiFonts.LineHeight;
+        float caretX = r.X, caretY = y, caretH = text.fontSize * Fonts.LineHeight;
         for (int l = 0; l < cache.Lines.Length; l++)
         {
             var line = cache.Lines[l];
@@ -92,8 +92,8 @@ internal static class TextDrawer
                         ? new Color(own.R * tint.R, own.G * tint.G, own.B * tint.B, own.A * tint.A * alpha)
                         : baseColor;
                     // Runs of different sizes share the line's baseline.
-                    var pos = new Vector2(x, y + (line.MaxSize - run.Size) * UiFonts.Ascent);
-                    DrawRun(Face(run.Face), run.Utf8, pos, run.Size, cache.Spacing, UiRenderer.ToRl(c));
+                    var pos = new Vector2(x, y + (line.MaxSize - run.Size) * Fonts.Ascent);
+                    DrawRun(Face(run.Face), run.Utf8, pos, run.Size, cache.Spacing, Conversions.ToRl(c));
                 }
                 x += run.Width;
             }
@@ -106,7 +106,7 @@ internal static class TextDrawer
         if (caret && (int)(Time.UnscaledElapsed * 2f) % 2 == 0)
         {
             float w = Math.Max(1f, text.fontSize * 0.08f);
-            Rl.DrawRectangleRec(new Raylib_cs.Rectangle(caretX + w * 0.5f, caretY, w, caretH), UiRenderer.ToRl(baseColor.WithAlpha(Math.Max(baseColor.A, 0.8f * alpha))));
+            Rl.DrawRectangleRec(new Raylib_cs.Rectangle(caretX + w * 0.5f, caretY, w, caretH), Conversions.ToRl(baseColor.WithAlpha(Math.Max(baseColor.A, 0.8f * alpha))));
         }
     }
 
@@ -118,7 +118,7 @@ internal static class TextDrawer
         return false;
     }
 
-    private static RlFont Face(int face) => UiFonts.Get((face & 1) != 0, (face & 2) != 0);
+    private static RlFont Face(int face) => Fonts.Get((face & 1) != 0, (face & 2) != 0);
 
     private static unsafe void DrawRun(RlFont font, byte[] utf8, Vector2 pos, float size, float spacing, Raylib_cs.Color color)
     {
@@ -175,7 +175,7 @@ internal static class TextDrawer
         for (int l = 0; l < cache.Lines.Length; l++)
         {
             ref var line = ref cache.Lines[l];
-            line.Height = line.MaxSize * UiFonts.LineHeight * lineSpacing;
+            line.Height = line.MaxSize * Fonts.LineHeight * lineSpacing;
             height += line.Height;
         }
         cache.Height = height;

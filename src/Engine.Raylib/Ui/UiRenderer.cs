@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using static Engine.Raylib.Conversions;
 using Camera2D = Raylib_cs.Camera2D;
 using Rectangle = Raylib_cs.Rectangle;
 using Rl = Raylib_cs.Raylib;
@@ -63,18 +64,9 @@ public static class UiRenderer
     /// <summary>Frees fonts, textures and the shader (at window close).</summary>
     public static void Unload()
     {
-        UiFonts.Unload();
         UiTextures.Unload();
         RadialFill.Unload();
     }
-
-    internal static RlColor ToRl(Color c) => new(
-        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
-
-    internal static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
     private static void DrawImage(Image img, Rect r, float alpha)
     {

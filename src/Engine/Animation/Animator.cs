@@ -105,7 +105,7 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnDisable()
     {
-        Runtime.Current?.GetSystem<AnimatorSystem>()?.Unregister(this);
+        Runtime.Current?.AnimatorSystem.Unregister(this);
         _state = -1;
         _blend = null;
         Array.Clear(_triggers);

@@ -7,23 +7,9 @@ internal sealed class AnimatorSystem : IRuntimeSystem
     private readonly List<Animator?> _animators = new();
     private bool _holes;
 
-    private AnimatorSystem(Runtime rt) => _rt = rt;
+    internal AnimatorSystem(Runtime rt) => _rt = rt;
 
-    public static AnimatorSystem Current
-    {
-        get
-        {
-            var rt = Runtime.Require();
-            var existing = rt.GetSystem<AnimatorSystem>();
-            if (existing is not null)
-                return existing;
-            // Clip events often start tweens: make that system now, not in the middle of the systems' pass.
-            _ = Tweening.TweenSystem.Current;
-            return rt.AddSystem(new AnimatorSystem(rt));
-        }
-    }
-
-    public int Order => 200;
+    public static AnimatorSystem Current => Runtime.Require().AnimatorSystem;
 
     public void Register(Animator a)
     {
@@ -42,7 +28,7 @@ internal sealed class AnimatorSystem : IRuntimeSystem
         _holes = true;
     }
 
-    public void AfterUpdate(float dt)
+    public void Run(float dt)
     {
         var unscaled = _rt.Clock.UnscaledDeltaTime;
         int n = _animators.Count;

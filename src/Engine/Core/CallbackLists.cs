@@ -28,8 +28,6 @@ internal sealed class CallbackLists
 
     public void QueueStart(Behaviour b) => _pendingStarts.Add(b);
 
-    public int PendingStartCount => _pendingStarts.Count;
-
     /// <summary>Runs Start for everything queued, including what those starts create.</summary>
     public void RunPendingStarts(Runtime rt)
     {
@@ -54,8 +52,6 @@ internal sealed class CallbackLists
         list.Run(rt);
     }
 
-    public int Count(Kind kind) => _lists[(int)kind].LiveCount;
-
     public void Clear()
     {
         foreach (var l in _lists)
@@ -71,7 +67,6 @@ internal sealed class CallbackLists
         private bool _running;
         private readonly int _k = (int)kind;
 
-        public int LiveCount => _count - _holes;
 
         public void Add(Behaviour b)
         {

@@ -131,8 +131,7 @@ public abstract partial class EngineObject
         Rendering.RenderWorld.Current?.Reserve(PrepareRenderers.Count, PrepareBuffer.Count);
         PrepareBuffer.Clear();
         PrepareRenderers.Clear();
-        // Only into a world that exists already: making one here would change the order the runtime's systems run in.
-        if (Runtime.Current?.GetSystem<Physics.PhysicsWorld>() is not { } world)
+        if (Runtime.Current?.PhysicsWorld is not { } world)
             return;
         root.CollectInChildren(PrepareColliders, includeInactive: true);
         foreach (var c in PrepareColliders)

@@ -168,12 +168,4 @@ public sealed class GameObject : EngineObject
         }
         return null;
     }
-
-    /// <summary>Calls every method of that name on the object's behaviours (no receiver is not an error).</summary>
-    public void SendMessage(string methodName, object? argument = null)
-    {
-        foreach (var c in ComponentList.ToArray())
-            if (c is Behaviour b && !b.DestroyedFlag)
-                MethodCache.TryCall(b, methodName, argument);
-    }
 }

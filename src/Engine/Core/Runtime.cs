@@ -1,64 +1,37 @@
+using Engine.Animation;
+using Engine.Data;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Timing;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine;
 
-/// <summary>Settings of one runtime.</summary>
-public sealed class RuntimeOptions
-{
-    /// <summary>Folder for the preferences store and other data; created if missing.</summary>
-    public required string DataDirectory { get; init; }
-
-    /// <summary>Seed of the shared random source.</summary>
-    public int Seed { get; init; } = 12345;
-
-    /// <summary>Where log lines go (standard output in the game, nowhere in tests).</summary>
-    public TextWriter? LogSink { get; init; }
-
-    /// <summary>Keep log lines in memory (tests).</summary>
-    public bool CaptureLog { get; init; }
-
-    /// <summary>The input source; none by default.</summary>
-    public IInputSource? Input { get; init; }
-
-    /// <summary>Where the content (scenes, templates, materials) lives, for loaders that need it.</summary>
-    public string? ContentRoot { get; init; }
-}
-
-/// <summary>A part of the platform that runs at fixed points of the frame (physics, tweens, animation, drawing state).</summary>
-public interface IRuntimeSystem
-{
-    /// <summary>Runs in every fixed step after the fixed updates (physics steps here).</summary>
-    void FixedStep(float dt) { }
-
-    /// <summary>Runs after the fixed steps, before the frame updates (interface events here).</summary>
-    void BeforeUpdate() { }
-
-    /// <summary>Runs after the frame updates, delayed calls and routines (tweens and animators here).</summary>
-    void AfterUpdate(float dt) { }
-
-    /// <summary>Runs at the very end of the frame.</summary>
-    void EndOfFrame() { }
-
-    /// <summary>Order among systems in each phase, lower first.</summary>
-    int Order => 0;
-}
-
 /// <summary>
-/// Owns the loop. The host calls <see cref="Tick"/> once per frame; the phases, in order:
-/// 1 input, 2 scene loads asked for earlier, 3 pending starts, 4 fixed steps (fixed updates, systems' fixed step:
-/// physics and triggers), 5 systems' before-update (interface events), updates, delayed calls and routines, systems (tweens, animators), late updates,
-/// deferred destruction, 6 drawing (host), end-of-frame routines, systems' end of frame, store flush.
+/// Owns the loop. The host calls <see cref="Tick"/> once per frame. The frame, in order (slots are <see cref="FrameSlot"/>):
+/// <list type="number">
+/// <item>Input is sampled.</item>
+/// <item>A scene load asked for earlier happens; components not yet started start; destructions due are promoted.</item>
+/// <item>Fixed steps, as many as the accumulated time allows; each: pending starts, fixed updates, slot Physics
+/// (physics step, trigger callbacks), fixed-step routines.</item>
+/// <item>Slot InterfaceEvents, slot MainThreadDispatch; pending starts, updates, delayed calls, routines; slots
+/// Particles, Tweens, Animators; pending starts, late updates; deferred destruction.</item>
+/// <item>Drawing (the host's), end-of-frame routines, deferred destruction, slot EndOfFrame, the pause notice, slot
+/// StoreHandOver.</item>
+/// </list>
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private static Runtime? _current;
-    private readonly List<IRuntimeSystem> _systems = new();
+    private static readonly int SlotCount = Enum.GetValues<FrameSlot>().Length;
 
-    // The frame loops walk this snapshot, so a system added during a pass neither runs twice nor skips another.
-    private IRuntimeSystem[] _systemArray = [];
-    private readonly List<string> _openedUrls = new();
+    // One array per slot, replaced (never changed) when a system is added: a pass walks the array it started with,
+    // so a system added during a pass neither runs twice nor makes another skip.
+    private readonly IRuntimeSystem[][] _slots;
+    private readonly List<Action<Runtime>> _startupHooks = new();
     private bool _pauseState;
     private bool? _pendingPause;
     private bool _disposed;
@@ -80,7 +53,23 @@ public sealed class Runtime : IDisposable
         Destroyer = new Destroyer(this);
         _current = this;
         Scenes = new SceneManager(this);
-        Store = new PreferencesStore(Path.Combine(options.DataDirectory, "preferences.db"), msg => Log.Error(msg));
+        Store = new PreferencesStore(Path.Combine(options.DataDirectory, "preferences.db"), msg => Log.Error(msg), options.StoreCommitDelay);
+        Dispatch = options.Dispatch ?? new DispatchQueue();
+        Http = options.Http ?? new HttpService();
+        WallClock = options.WallClock ?? new SystemWallClock();
+        App = options.App ?? new SystemAppInfo(options.DataDirectory, testBuildOption: false, WallClock);
+        Urls = options.Urls ?? new RecordingUrlOpener();
+
+        _slots = new IRuntimeSystem[SlotCount][];
+        for (int i = 0; i < SlotCount; i++)
+            _slots[i] = [];
+        PhysicsWorld = AddSystem(FrameSlot.Physics, new PhysicsWorld(this));
+        UiSystem = AddSystem(FrameSlot.InterfaceEvents, new UiSystem());
+        RenderWorld = AddSystem(FrameSlot.Particles, new RenderWorld());
+        TweenSystem = AddSystem(FrameSlot.Tweens, new TweenSystem(this));
+        AnimatorSystem = AddSystem(FrameSlot.Animators, new AnimatorSystem(this));
+        AddSystem(FrameSlot.MainThreadDispatch, new DispatchPump(Dispatch, Log));
+        AddSystem(FrameSlot.StoreHandOver, new StoreHandOver(Store));
     }
 
     /// <summary>The running runtime, or null.</summary>
@@ -94,6 +83,44 @@ public sealed class Runtime : IDisposable
     public RandomSource Random { get; }
     public SceneManager Scenes { get; }
     public PreferencesStore Store { get; }
+
+    /// <summary>The content folder scene data is read from (set by <see cref="Startup.Load"/>), or null.</summary>
+    public ContentLibrary? Content { get; private set; }
+
+    /// <summary>This runtime's tags: the built-in ones, then the content's project settings'.</summary>
+    public TagList Tags { get; private set; } = new();
+
+    /// <summary>This runtime's layer names and collision pairs: the built-in ones, then the content's project settings'.</summary>
+    public LayerTable Layers { get; private set; } = new();
+
+    /// <summary>The physics world (slot <see cref="FrameSlot.Physics"/>).</summary>
+    public PhysicsWorld PhysicsWorld { get; }
+
+    /// <summary>The interface's event system (slot <see cref="FrameSlot.InterfaceEvents"/>).</summary>
+    public UiSystem UiSystem { get; }
+
+    /// <summary>What there is to draw; steps the particles (slot <see cref="FrameSlot.Particles"/>).</summary>
+    public RenderWorld RenderWorld { get; }
+
+    /// <summary>The tweens (slot <see cref="FrameSlot.Tweens"/>).</summary>
+    public TweenSystem TweenSystem { get; }
+
+    internal AnimatorSystem AnimatorSystem { get; }
+
+    /// <summary>Work posted from any thread, run on the main thread once per frame.</summary>
+    public IDispatchQueue Dispatch { get; }
+
+    /// <summary>Background HTTP requests, polled by their callers.</summary>
+    public IHttpService Http { get; }
+
+    /// <summary>Application and device facts.</summary>
+    public IAppInfo App { get; }
+
+    /// <summary>Calendar time and UUIDs.</summary>
+    public IWallClock WallClock { get; }
+
+    /// <summary>Opens checked web addresses.</summary>
+    public IUrlOpener Urls { get; }
     internal Clock Clock { get; }
     internal InputState InputState { get; }
     internal CallbackLists Callbacks { get; }
@@ -105,6 +132,9 @@ public sealed class Runtime : IDisposable
     public int VSyncCount { get; set; } = 1;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether <see cref="Start"/> has run (and with it the start-up hooks).</summary>
+    public bool Started { get; private set; }
+
     /// <summary>The input source sampled at every frame start.</summary>
     public IInputSource InputSource
     {
@@ -112,49 +142,71 @@ public sealed class Runtime : IDisposable
         set => InputState.Source = value;
     }
 
-    /// <summary>Web addresses asked to be opened, in order (the host may act on them).</summary>
-    public IReadOnlyList<string> OpenedUrls => _openedUrls;
-
-    /// <summary>Raised when a web address is to be opened.</summary>
-    public event Action<string>? UrlOpened;
-
+    /// <summary>Opens an absolute http or https address; anything else, or a failure, leaves an error line.</summary>
     internal void OpenUrl(string url)
     {
-        _openedUrls.Add(url);
-        UrlOpened?.Invoke(url);
+        if (UrlRules.Check(url, out var problem) is not { } uri)
+        {
+            Log.Error($"OpenURL: refused: {problem}");
+            return;
+        }
+        if (Urls.Open(uri) is { } error)
+            Log.Error($"OpenURL: could not open '{url}': {error}");
     }
 
-    /// <summary>Adds a system; systems run in <see cref="IRuntimeSystem.Order"/>, then in the order added.</summary>
-    public T AddSystem<T>(T system) where T : IRuntimeSystem
+    /// <summary>
+    /// Adds a system to a slot: after the slot's others, or before them when <paramref name="first"/>. Added during
+    /// a pass of its slot, it runs from the next pass on.
+    /// </summary>
+    public T AddSystem<T>(FrameSlot slot, T system, bool first = false) where T : IRuntimeSystem
     {
-        _systems.Add(system);
-        var sorted = _systems.OrderBy(s => s.Order).ToList();
-        _systems.Clear();
-        _systems.AddRange(sorted);
-        _systemArray = _systems.ToArray();
+        ArgumentNullException.ThrowIfNull(system);
+        var old = _slots[(int)slot];
+        var grown = new IRuntimeSystem[old.Length + 1];
+        old.CopyTo(grown, first ? 1 : 0);
+        grown[first ? 0 : old.Length] = system;
+        _slots[(int)slot] = grown;
         return system;
     }
 
-    /// <summary>The system of type <typeparamref name="T"/>, created by <paramref name="create"/> the first time.</summary>
-    public T GetOrAddSystem<T>(Func<T> create) where T : class, IRuntimeSystem
+    /// <summary>The systems of a slot, in the order they run.</summary>
+    public IReadOnlyList<IRuntimeSystem> SystemsIn(FrameSlot slot) => _slots[(int)slot];
+
+    /// <summary>Makes <paramref name="content"/> this runtime's, its tags and layers with it.</summary>
+    internal void UseContent(ContentLibrary content)
     {
-        foreach (var s in _systems)
-            if (s is T t)
-                return t;
-        return AddSystem(create());
+        Content = content;
+        Tags = content.Tags;
+        Layers = content.Layers;
     }
 
-    /// <summary>The system of type <typeparamref name="T"/>, or null.</summary>
-    public T? GetSystem<T>() where T : class, IRuntimeSystem
+    /// <summary>Registers a call made once, by <see cref="Start"/>, before the first scene loads (an SDK's bootstrap).</summary>
+    public void AddStartupHook(Action<Runtime> hook)
     {
-        foreach (var s in _systems)
-            if (s is T t)
-                return t;
-        return null;
+        ArgumentNullException.ThrowIfNull(hook);
+        if (Started)
+            throw new InvalidOperationException("The runtime has started; start-up hooks must be added before Start.");
+        _startupHooks.Add(hook);
+    }
+
+    private void RunSlot(FrameSlot slot, float dt)
+    {
+        var systems = _slots[(int)slot];
+        for (int i = 0; i < systems.Length; i++)
+            systems[i].Run(dt);
     }
 
     /// <summary>Loads a build-list scene at once (the start-up load).</summary>
-    public void Start(int firstScene = 0) => Scenes.LoadFirst(firstScene);
+    public void Start(int firstScene = 0)
+    {
+        if (!Started)
+        {
+            Started = true;
+            foreach (var hook in _startupHooks)
+                hook(this);
+        }
+        Scenes.LoadFirst(firstScene);
+    }
 
     /// <summary>Runs one frame of <paramref name="frameTime"/> real seconds; <paramref name="draw"/> is the host's drawing.</summary>
     public void Tick(float frameTime, Action? draw = null)
@@ -174,23 +226,20 @@ public sealed class Runtime : IDisposable
             c.InFixedStep = true;
             Callbacks.RunPendingStarts(this);
             Callbacks.Run(CallbackLists.Kind.FixedUpdate, this);
-            var fixedSystems = _systemArray;
-            for (int i = 0; i < fixedSystems.Length; i++)
-                fixedSystems[i].FixedStep(c.FixedDeltaTime);
+            RunSlot(FrameSlot.Physics, c.FixedDeltaTime);
             Coroutines.ResumeFixed();
             c.InFixedStep = false;
         }
 
-        var systems = _systemArray;
-        for (int i = 0; i < systems.Length; i++)
-            systems[i].BeforeUpdate();
+        RunSlot(FrameSlot.InterfaceEvents, c.DeltaTime);
+        RunSlot(FrameSlot.MainThreadDispatch, c.DeltaTime);
         Callbacks.RunPendingStarts(this);
         Callbacks.Run(CallbackLists.Kind.Update, this);
         Invoker.RunDue();
         Coroutines.ResumeFrame();
-        systems = _systemArray;
-        for (int i = 0; i < systems.Length; i++)
-            systems[i].AfterUpdate(c.DeltaTime);
+        RunSlot(FrameSlot.Particles, c.DeltaTime);
+        RunSlot(FrameSlot.Tweens, c.DeltaTime);
+        RunSlot(FrameSlot.Animators, c.DeltaTime);
         Callbacks.RunPendingStarts(this);
         Callbacks.Run(CallbackLists.Kind.LateUpdate, this);
         Destroyer.Flush();
@@ -199,11 +248,9 @@ public sealed class Runtime : IDisposable
 
         Coroutines.ResumeEndOfFrame();
         Destroyer.Flush();
-        systems = _systemArray;
-        for (int i = 0; i < systems.Length; i++)
-            systems[i].EndOfFrame();
+        RunSlot(FrameSlot.EndOfFrame, c.DeltaTime);
         DeliverPause();
-        Store.Flush();
+        RunSlot(FrameSlot.StoreHandOver, c.DeltaTime);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> each.</summary>
@@ -285,8 +332,9 @@ public sealed class Runtime : IDisposable
         }
         finally
         {
-            foreach (var s in _systems)
-                (s as IDisposable)?.Dispose();
+            foreach (var slot in _slots)
+                foreach (var s in slot)
+                    (s as IDisposable)?.Dispose();
             Store.Dispose();
             Callbacks.Clear();
             Invoker.Clear();

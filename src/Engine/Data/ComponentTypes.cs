@@ -1,62 +1,61 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine.Data;
 
 /// <summary>
-/// The assemblies scene data may name types from: component classes by simple or full name, and asset classes by
-/// their <see cref="AssetKindAttribute"/> key. The Engine assembly is always registered.
+/// The assemblies one runtime's scene data may name types from: component classes by simple or full name, and asset
+/// classes by their <see cref="AssetKindAttribute"/> key. The Engine assembly is always registered.
 /// </summary>
-public static class ComponentTypes
+public sealed class ComponentTypes
 {
-    private static readonly object Gate = new();
-    private static readonly List<Assembly> Registered = new();
-    private static readonly Dictionary<string, List<Type>> BySimpleName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Type> AssetKinds = new(StringComparer.Ordinal);
+    // What an assembly holds never changes, so its scan is shared by every registry that lists it.
+    private static readonly ConcurrentDictionary<Assembly, Type[]> Scans = new();
+    private readonly List<Assembly> _registered = new();
+    private readonly Dictionary<string, List<Type>> _bySimpleName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _assetKinds = new(StringComparer.Ordinal);
 
-    static ComponentTypes() => Register(typeof(Component).Assembly);
+    /// <summary>A registry of the Engine assembly and <paramref name="assemblies"/>, in that order.</summary>
+    /// <exception cref="InvalidOperationException">Two asset classes claim the same kind key.</exception>
+    public ComponentTypes(params IEnumerable<Assembly> assemblies)
+    {
+        Register(typeof(Component).Assembly);
+        foreach (var a in assemblies)
+            Register(a);
+    }
 
     /// <summary>Makes the component and asset classes of <paramref name="assembly"/> known; registering twice is harmless.</summary>
     /// <exception cref="InvalidOperationException">Two asset classes claim the same kind key.</exception>
-    public static void Register(Assembly assembly)
+    public void Register(Assembly assembly)
     {
-        lock (Gate)
+        if (_registered.Contains(assembly))
+            return;
+        var types = Scans.GetOrAdd(assembly, LoadableTypes);
+        foreach (var t in types)
         {
-            if (Registered.Contains(assembly))
-                return;
-            var types = LoadableTypes(assembly);
-            foreach (var t in types)
-            {
-                var kind = t.GetCustomAttribute<AssetKindAttribute>(inherit: false);
-                if (kind is not null && AssetKinds.TryGetValue(kind.Kind, out var other) && other != t)
-                    throw new InvalidOperationException(
-                        $"Asset kind '{kind.Kind}' is claimed by both {other.FullName} and {t.FullName}.");
-            }
-            Registered.Add(assembly);
-            foreach (var t in types)
-            {
-                if (t.GetCustomAttribute<AssetKindAttribute>(inherit: false) is { } kind)
-                    AssetKinds[kind.Kind] = t;
-                if (!IsComponentClass(t))
-                    continue;
-                if (!BySimpleName.TryGetValue(t.Name, out var list))
-                    BySimpleName[t.Name] = list = new List<Type>(1);
-                list.Add(t);
-                ByFullName[t.FullName ?? t.Name] = t;
-                ByFullName[(t.FullName ?? t.Name).Replace('+', '.')] = t;
-            }
+            var kind = t.GetCustomAttribute<AssetKindAttribute>(inherit: false);
+            if (kind is not null && _assetKinds.TryGetValue(kind.Kind, out var other) && other != t)
+                throw new InvalidOperationException(
+                    $"Asset kind '{kind.Kind}' is claimed by both {other.FullName} and {t.FullName}.");
+        }
+        _registered.Add(assembly);
+        foreach (var t in types)
+        {
+            if (t.GetCustomAttribute<AssetKindAttribute>(inherit: false) is { } kind)
+                _assetKinds[kind.Kind] = t;
+            if (!IsComponentClass(t))
+                continue;
+            if (!_bySimpleName.TryGetValue(t.Name, out var list))
+                _bySimpleName[t.Name] = list = new List<Type>(1);
+            list.Add(t);
+            _byFullName[t.FullName ?? t.Name] = t;
+            _byFullName[(t.FullName ?? t.Name).Replace('+', '.')] = t;
         }
     }
 
     /// <summary>The registered assemblies, in order.</summary>
-    public static IReadOnlyList<Assembly> Assemblies
-    {
-        get
-        {
-            lock (Gate)
-                return Registered.ToArray();
-        }
-    }
+    public IReadOnlyList<Assembly> Assemblies => _registered;
 
     private static Type[] LoadableTypes(Assembly assembly)
     {
@@ -74,46 +73,35 @@ public static class ComponentTypes
         t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t) && t != typeof(Transform);
 
     /// <summary>A component type by simple or full name; null with <paramref name="problem"/> when unknown or ambiguous.</summary>
-    internal static Type? Find(string name, out string? problem)
+    internal Type? Find(string name, out string? problem)
     {
         problem = null;
-        lock (Gate)
+        if (_byFullName.TryGetValue(name, out var full))
+            return full;
+        if (_bySimpleName.TryGetValue(name, out var list))
         {
-            if (ByFullName.TryGetValue(name, out var full))
-                return full;
-            if (BySimpleName.TryGetValue(name, out var list))
-            {
-                if (list.Count == 1)
-                    return list[0];
-                problem = $"component name '{name}' is ambiguous; write the full name: " +
-                    string.Join(", ", list.Select(t => t.FullName).Order(StringComparer.Ordinal));
-                return null;
-            }
-            if (name is "Transform" or "Engine.Transform")
-            {
-                problem = "every object has its own Transform; set it with position:, rotation: and scale:";
-                return null;
-            }
-            var near = Suggest.Closest(name, BySimpleName.Keys);
-            problem = $"unknown component '{name}'" + (near is null ? "" : $" (did you mean '{near}'?)") +
-                "; components are classes deriving from Component in the registered assemblies";
+            if (list.Count == 1)
+                return list[0];
+            problem = $"component name '{name}' is ambiguous; write the full name: " +
+                string.Join(", ", list.Select(t => t.FullName).Order(StringComparer.Ordinal));
             return null;
         }
+        if (name is "Transform" or "Engine.Transform")
+        {
+            problem = "every object has its own Transform; set it with position:, rotation: and scale:";
+            return null;
+        }
+        var near = Suggest.Closest(name, _bySimpleName.Keys);
+        problem = $"unknown component '{name}'" + (near is null ? "" : $" (did you mean '{near}'?)") +
+            "; components are classes deriving from Component in the registered assemblies";
+        return null;
     }
 
     /// <summary>The asset class of a kind key ("material"), or null.</summary>
-    internal static Type? AssetKind(string kind)
-    {
-        lock (Gate)
-            return AssetKinds.GetValueOrDefault(kind);
-    }
+    internal Type? AssetKind(string kind) => _assetKinds.GetValueOrDefault(kind);
 
     /// <summary>The known kind keys, sorted.</summary>
-    internal static string[] AssetKindNames()
-    {
-        lock (Gate)
-            return AssetKinds.Keys.Order(StringComparer.Ordinal).ToArray();
-    }
+    internal string[] AssetKindNames() => _assetKinds.Keys.Order(StringComparer.Ordinal).ToArray();
 }
 
 /// <summary>"Did you mean" hints for misspelt names.</summary>

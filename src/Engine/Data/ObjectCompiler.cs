@@ -62,6 +62,7 @@ internal sealed partial class ObjectCompiler
     {
         foreach (var step in _values)
             step();
+        CheckRequired();
     }
 
     private ValueContext Context(int[] owner) => new(_file, _library) { Scope = _scope, Owner = owner };
@@ -140,11 +141,11 @@ internal sealed partial class ObjectCompiler
     private string Tag(YamlNode value)
     {
         var tag = _file.Text(value, "a tag");
-        if (!Tags.IsDefined(tag))
+        if (!_library.Tags.IsDefined(tag))
         {
-            var near = Suggest.Closest(tag, Tags.All);
+            var near = Suggest.Closest(tag, _library.Tags.All);
             throw _file.Error(value, $"unknown tag '{tag}'" + (near is null ? "" : $" (did you mean '{near}'?)") +
-                $"; tags: {string.Join(", ", Tags.All)} (add it to config/project.yaml)");
+                $"; tags: {string.Join(", ", _library.Tags.All)} (add it to config/project.yaml)");
         }
         return tag;
     }
@@ -155,10 +156,10 @@ internal sealed partial class ObjectCompiler
         var text = f.Text(value, "a layer (0 to 31 or a layer name)");
         if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
             return (uint)n < 32 ? n : throw f.Error(value, $"layer {n} is outside 0 to 31");
-        var i = Layers.NameToLayer(text);
+        var i = _library.Layers.NameToLayer(text);
         if (i < 0)
         {
-            var names = Enumerable.Range(0, 32).Select(Layers.LayerToName).Where(s => s.Length > 0).ToArray();
+            var names = Enumerable.Range(0, 32).Select(_library.Layers.LayerToName).Where(s => s.Length > 0).ToArray();
             throw f.Error(value, $"unknown layer '{text}'; layers: {string.Join(", ", names)} (add it to config/project.yaml)");
         }
         return i;
@@ -176,9 +177,10 @@ internal sealed partial class ObjectCompiler
         else
             throw f.Error(entry, $"expected a component: TypeName or TypeName: {{ field: value }}, got {YamlFile.Describe(entry)}");
         var name = f.Text(nameNode, "a component type name");
-        var type = ComponentTypes.Find(name, out var problem) ?? throw f.Error(nameNode, problem!);
+        var type = _library.Types.Find(name, out var problem) ?? throw f.Error(nameNode, problem!);
         var cp = new ComponentPlan(type, f.Spot(nameNode));
         plan.Components.Add(cp);
+        _declared.Add(cp);
         if (fields is not null && !YamlFile.IsNull(fields))
         {
             var map = f.Mapping(fields, $"the fields of {type.Name}");
@@ -189,7 +191,7 @@ internal sealed partial class ObjectCompiler
                 foreach (var (k, v) in map.Children)
                 {
                     var member = ValueCompiler.FindMember(k, data, f);
-                    cp.Assignments.Add(new Assignment(member, ValueCompiler.Compile(v, member.Data, ctx)));
+                    cp.Assignments.Add(new Assignment(member, ValueCompiler.CompileMember(member, v, ctx)));
                 }
             });
         }
@@ -226,7 +228,7 @@ internal sealed partial class ObjectCompiler
         string? problem = null;
         for (int dot = rest.IndexOf('.'); dot > 0; dot = rest.IndexOf('.', dot + 1))
         {
-            type = ComponentTypes.Find(rest[..dot], out var p);
+            type = _library.Types.Find(rest[..dot], out var p);
             problem ??= p;
             if (type is not null)
             {
@@ -249,7 +251,7 @@ internal sealed partial class ObjectCompiler
         var ctx = Context([.. instancePath, .. nodePath]);
         var data = DataType.Of(node.Components[index].Type);
         var member = Member(data, segments[0], keyNode, key);
-        var plan0 = Chain(member.Data, segments, 0, Indexes(segments[0]), keyNode, key, value, ctx);
+        var plan0 = Chain(member, member.Data, segments, 0, Indexes(segments[0]), keyNode, key, value, ctx);
         var assignment = new Assignment(member, plan0);
 
         if (memberPath.Contains('['))
@@ -276,20 +278,24 @@ internal sealed partial class ObjectCompiler
         Regex.Matches(segment, @"\[(\d+)\]").Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The plan for segment <paramref name="k"/>'s value, whose type is <paramref name="type"/>, after its list indexes.</summary>
-    private ValuePlan Chain(DataType type, string[] segments, int k, int[] indexes, YamlNode keyNode, string key, YamlNode value, ValueContext ctx)
+    private ValuePlan Chain(SerializedMember? member, DataType type, string[] segments, int k, int[] indexes, YamlNode keyNode, string key, YamlNode value, ValueContext ctx)
     {
         if (indexes.Length > 0)
         {
             if (type.Shape is not (Shape.List or Shape.Array))
                 throw _file.Error(keyNode, $"'{key}': '{segments[k].Split('[')[0]}' is of type {DataType.Describe(type.Type)}, which is not a list");
-            return new ItemPlan(indexes[0], Chain(type.Element, segments, k, indexes[1..], keyNode, key, value, ctx), _file.Spot(keyNode));
+            return new ItemPlan(indexes[0], Chain(null, type.Element, segments, k, indexes[1..], keyNode, key, value, ctx), _file.Spot(keyNode));
         }
         if (k == segments.Length - 1)
+        {
+            if (member is not null)
+                ValueCompiler.Check(member, value, _file);
             return ValueCompiler.Compile(value, type, ctx);
+        }
         if (type.Shape != Shape.Nested)
             throw _file.Error(keyNode, $"'{key}': '{segments[k].Split('[')[0]}' is of type {DataType.Describe(type.Type)}, which has no fields");
         var next = Member(type, segments[k + 1], keyNode, key);
-        return new RecordPlan(type.Type, [new Assignment(next, Chain(next.Data, segments, k + 1, Indexes(segments[k + 1]), keyNode, key, value, ctx))]);
+        return new RecordPlan(type.Type, [new Assignment(next, Chain(next, next.Data, segments, k + 1, Indexes(segments[k + 1]), keyNode, key, value, ctx))]);
     }
 
     /// <summary>Writes the component's data so far, then the override, to a detached copy: a missing list item shows now.</summary>

@@ -4,7 +4,7 @@ namespace Engine.Data;
 
 /// <summary>
 /// The project file (config/project.yaml): <c>tags:</c> a list, <c>layers:</c> index to name, and
-/// <c>noCollision:</c> a list of layer pairs that do not collide. Applied to <see cref="Tags"/> and <see cref="Layers"/>.
+/// <c>noCollision:</c> a list of layer pairs that do not collide. Applied to a runtime's <see cref="TagList"/> and <see cref="LayerTable"/>.
 /// </summary>
 public sealed class ProjectSettings
 {
@@ -19,7 +19,8 @@ public sealed class ProjectSettings
     public static ProjectSettings Load(string contentRoot)
     {
         var full = Path.Combine(contentRoot, FileName);
-        return File.Exists(full) ? Parse(YamlFile.Read(full, FileName)) : new ProjectSettings();
+        // A folder in the file's place is read, so the error says so rather than the defaults passing silently.
+        return File.Exists(full) || Directory.Exists(full) ? Parse(YamlFile.Read(full, FileName)) : new ProjectSettings();
     }
 
     /// <summary>Parses project settings text; <paramref name="name"/> names the file in errors.</summary>
@@ -64,6 +65,8 @@ public sealed class ProjectSettings
         return s;
     }
 
+    private static readonly LayerTable BuiltInLayers = new();
+
     private int LayerOf(YamlNode node, YamlFile f)
     {
         var text = f.Text(node, "a layer name or index");
@@ -72,22 +75,20 @@ public sealed class ProjectSettings
         foreach (var (index, name) in LayerNames)
             if (name == text)
                 return index;
-        var builtIn = Layers.NameToLayer(text);
+        var builtIn = BuiltInLayers.NameToLayer(text);
         if (builtIn >= 0 && !LayerNames.ContainsKey(builtIn))
             return builtIn;
         throw f.Error(node, $"unknown layer '{text}'; name it under layers: first");
     }
 
-    /// <summary>Replaces the tags, layer names and collision pairs with these.</summary>
-    public void Apply()
+    /// <summary>Adds these tags, layer names and collision pairs to a runtime's (fresh) tables.</summary>
+    public void Apply(TagList tags, LayerTable layers)
     {
-        Tags.Reset();
         foreach (var t in TagNames)
-            Tags.Define(t);
-        Layers.Reset();
+            tags.Define(t);
         foreach (var (i, name) in LayerNames)
-            Layers.Define(i, name);
+            layers.Define(i, name);
         foreach (var (a, b) in NoCollision)
-            Layers.SetCollision(a, b, false);
+            layers.SetCollision(a, b, false);
     }
 }

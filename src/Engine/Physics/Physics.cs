@@ -40,7 +40,7 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         World() is { } w ? w.OverlapSphereNonAlloc(position, radius, results, layerMask, HitsTriggers(queryTriggerInteraction)) : 0;
 
-    private static PhysicsWorld? World() => Runtime.Current?.GetSystem<PhysicsWorld>();
+    private static PhysicsWorld? World() => Runtime.Current?.PhysicsWorld is { HasSimulation: true } w ? w : null;
 
     private static bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {

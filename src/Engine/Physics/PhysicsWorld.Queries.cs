@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld
             return false;
         // The library's bound is exclusive; one step up makes a hit at exactly maxDistance count.
         var ok = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(_queryOrigin, J(dir), _rayPre, null, out var proxy, out var normal, out var lambda)
-            : _world.DynamicTree.RayCast(_queryOrigin, J(dir), MathF.BitIncrement(maxDistance), _rayPre, null, out proxy, out normal, out lambda);
+            ? Sim.DynamicTree.RayCast(_queryOrigin, J(dir), _rayPre, null, out var proxy, out var normal, out var lambda)
+            : Sim.DynamicTree.RayCast(_queryOrigin, J(dir), MathF.BitIncrement(maxDistance), _rayPre, null, out proxy, out normal, out lambda);
         if (!ok || proxy is null || !_byShape.TryGetValue(proxy, out var s))
             return false;
         hit = new RaycastHit(origin + dir * lambda, V(normal), lambda, s.Owner, s.Home);
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
             return [];
         var jdir = J(dir);
         _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, _queryOrigin, jdir);
+        Sim.DynamicTree.Query(_candidates, _queryOrigin, jdir);
         _hits.Clear();
         foreach (var proxy in _candidates)
         {
@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
         var c = J(centre);
         var r = new JVector(radius);
         _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, new JBoundingBox(c - r, c + r));
+        Sim.DynamicTree.Query(_candidates, new JBoundingBox(c - r, c + r));
         var sphere = SupportPrimitives.CreateSphere(radius);
         foreach (var proxy in _candidates)
         {

@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
             s.AskAt = _steps;
             queries++;
             _candidates.Clear();
-            _world.DynamicTree.Query(_candidates, s.Shape.WorldBoundingBox);
+            Sim.DynamicTree.Query(_candidates, s.Shape.WorldBoundingBox);
             var sb = s.Body;
             for (int j = 0; j < _candidates.Count; j++)
             {
@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
                     continue; // found from the other trigger's side
                 if ((s.Home is null && o.Home is null) || ReferenceEquals(sb, o.Body))
                     continue;
-                if (!Layers.Collide(s.Layer, o.Layer))
+                if (!_runtime.Layers.Collide(s.Layer, o.Layer))
                     continue;
                 var ob = o.Body;
                 if (!NarrowPhase.Overlap(s.Shape, o.Shape, sb.Orientation, ob.Orientation, sb.Position, ob.Position))
@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
             for (var cols = used; cols != 0; cols &= cols - 1)
             {
                 var b = System.Numerics.BitOperations.TrailingZeroCount(cols);
-                if (Layers.Collide(a, b))
+                if (_runtime.Layers.Collide(a, b))
                     row |= 1u << b;
             }
             if ((both & (1u << a)) != 0 && ((row ^ _layerRows[a]) & both) != 0)
@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld
             var o = _moved[i];
             if (ReferenceEquals(o, t) || (o.Trigger && o.Owner.Id < t.Owner.Id))
                 continue;
-            if ((t.Home is null && o.Home is null) || ReferenceEquals(t.Body, o.Body) || !Layers.Collide(t.Layer, o.Layer))
+            if ((t.Home is null && o.Home is null) || ReferenceEquals(t.Body, o.Body) || !_runtime.Layers.Collide(t.Layer, o.Layer))
                 continue;
             if (Touch(_movedBoxes[i], box))
                 return true;

@@ -26,6 +26,6 @@ public static class Application
     /// <summary>The folder the runtime keeps its data in.</summary>
     public static string PersistentDataPath => Runtime.Require().Options.DataDirectory;
 
-    /// <summary>Opens a web address with the platform's handler (recorded by the runtime; the host decides).</summary>
+    /// <summary>Opens an absolute http or https web address through the runtime's opener; anything else is refused with an error line.</summary>
     public static void OpenURL(string url) => Runtime.Require().OpenUrl(url);
 }

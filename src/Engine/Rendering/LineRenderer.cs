@@ -67,4 +67,24 @@ public sealed class LineRenderer : Renderer
 
     /// <summary>Point <paramref name="index"/> in world space.</summary>
     public Vector3 WorldPoint(int index) => useWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);
+
+    /// <inheritdoc />
+    public override bool GetWorldBounds(in Matrix4x4 world, out Vector3 centre, out float radius)
+    {
+        centre = world.Translation;
+        radius = 0f;
+        if (positions.Count < 2)
+            return false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var p = WorldPoint(i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        centre = (min + max) * 0.5f;
+        radius = (max - min).Length() * 0.5f + MathF.Max(startWidth, endWidth);
+        return true;
+    }
 }

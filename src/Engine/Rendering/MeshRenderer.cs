@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
 /// <summary>Which built-in mesh an object shows; drawn by the object's <see cref="MeshRenderer"/>.</summary>
@@ -21,5 +23,13 @@ public sealed class MeshRenderer : Renderer
                 _filter = GetComponent<MeshFilter>();
             return _filter?.mesh ?? PrimitiveType.Cube;
         }
+    }
+
+    /// <inheritdoc />
+    public override bool GetWorldBounds(in Matrix4x4 world, out Vector3 centre, out float radius)
+    {
+        centre = world.Translation;
+        radius = MeshData.RadiusOf(Mesh) * MaxScale(world);
+        return true;
     }
 }

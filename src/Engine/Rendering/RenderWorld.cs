@@ -34,10 +34,10 @@ public sealed class RenderWorld : IRuntimeSystem
     private static readonly Comparison<DrawItem> FarToNear = (a, b) =>
         a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
 
-    /// <summary>The running runtime's render world, or null before anything drawable was enabled.</summary>
-    public static RenderWorld? Current => Runtime.Current?.GetSystem<RenderWorld>();
+    /// <summary>The running runtime's render world, or null when no runtime runs.</summary>
+    public static RenderWorld? Current => Runtime.Current?.RenderWorld;
 
-    internal static RenderWorld Require() => Runtime.Require().GetOrAddSystem(static () => new RenderWorld());
+    internal static RenderWorld Require() => Runtime.Require().RenderWorld;
 
     /// <summary>Enabled renderers on active objects.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
@@ -126,7 +126,7 @@ public sealed class RenderWorld : IRuntimeSystem
     }
 
     /// <summary>Particles move on game time after the frame updates.</summary>
-    public void AfterUpdate(float dt)
+    public void Run(float dt)
     {
         for (int i = 0; i < _particleSystems.Count; i++)
             _particleSystems[i].Simulate(dt);
@@ -145,21 +145,7 @@ public sealed class RenderWorld : IRuntimeSystem
         foreach (var r in _renderers)
         {
             var world = r.Transform.LocalToWorldMatrix;
-            var centre = world.Translation;
-            float radius;
-            if (r is LineRenderer line)
-            {
-                if (line.positions.Count < 2)
-                    continue;
-                LineBounds(line, out centre, out radius);
-            }
-            else
-            {
-                var mesh = r is SkinnedMeshRenderer s ? s.mesh : ((MeshRenderer)r).Mesh;
-                var grow = r is SkinnedMeshRenderer sk ? MathF.Abs(sk.bulge) : 0f;
-                radius = (MeshData.RadiusOf(mesh) + grow) * MaxScale(world);
-            }
-            if (!camera.SeesSphere(centre, radius, aspect))
+            if (!r.GetWorldBounds(world, out var centre, out var radius) || !camera.SeesSphere(centre, radius, aspect))
                 continue;
             var distance = Vector3.Distance(camera.Position, centre);
             var count = Math.Max(1, r.materials.Length);
@@ -187,27 +173,6 @@ public sealed class RenderWorld : IRuntimeSystem
         transparent.Sort(FarToNear);
     }
 
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
-    }
-
-    private static void LineBounds(LineRenderer line, out Vector3 centre, out float radius)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < line.positions.Count; i++)
-        {
-            var p = line.WorldPoint(i);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        centre = (min + max) * 0.5f;
-        radius = (max - min).Length() * 0.5f + MathF.Max(line.startWidth, line.endWidth);
-    }
 }
 
 /// <summary>Something the render world keeps in a list: its position there, -1 when absent.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -67,6 +69,21 @@ public abstract class Renderer : Behaviour, IRegistered
 
     /// <summary>Whether the renderer draws in the transparent pass with material <paramref name="index"/>.</summary>
     public bool IsTransparent(int index) => index < materials.Length && materials[index] is { IsTransparent: true };
+
+    /// <summary>
+    /// A sphere around what this renderer draws with its object's <paramref name="world"/> matrix, for the camera's
+    /// visibility test; false when it draws nothing.
+    /// </summary>
+    public abstract bool GetWorldBounds(in Matrix4x4 world, out Vector3 centre, out float radius);
+
+    /// <summary>The largest axis scale of a local-to-world matrix.</summary>
+    protected static float MaxScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
 
     protected internal override void OnEnable() => RenderWorld.Require().Add(this);
 

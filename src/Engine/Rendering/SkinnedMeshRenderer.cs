@@ -59,6 +59,14 @@ public sealed class SkinnedMeshRenderer : Renderer
         into.Prepare(m, bulge);
         m.Morph(into.Target, _weight / 100f, into.Positions, into.Normals);
     }
+
+    /// <inheritdoc />
+    public override bool GetWorldBounds(in Matrix4x4 world, out Vector3 centre, out float radius)
+    {
+        centre = world.Translation;
+        radius = (MeshData.RadiusOf(mesh) + MathF.Abs(bulge)) * MaxScale(world);
+        return true;
+    }
 }
 
 /// <summary>Reusable vertex arrays for a morphed mesh (the drawer keeps one per skinned renderer).</summary>

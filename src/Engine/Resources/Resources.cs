@@ -72,5 +72,5 @@ public static class Resources
         return result;
     }
 
-    private static ContentLibrary? Library() => Runtime.Current is { } rt ? ContentLibrary.For(rt) : null;
+    private static ContentLibrary? Library() => Runtime.Current?.Content;
 }

@@ -11,7 +11,7 @@ public enum LoopType
 }
 
 /// <summary>
-/// A running animation of values over time. Created playing by the shortcuts and <see cref="DOTween"/>, advanced
+/// A running animation of values over time. Created playing by the shortcuts and <see cref="Tweens"/>, advanced
 /// once per frame after the game updates, killed when it completes. Per update: start values are read (first time
 /// only), then OnStart (once), the value is applied, OnUpdate, OnStepComplete per finished loop, OnComplete (once).
 /// Exceptions thrown by callbacks are logged and do not stop the tween.
@@ -41,7 +41,7 @@ public abstract class Tween
 
     internal Tween(Ease defaultEase) => EaseType = defaultEase;
 
-    /// <summary>What the tween animates (the transform for the shortcuts); used by <see cref="DOTween.Kill"/>.</summary>
+    /// <summary>What the tween animates (the transform for the shortcuts); used by <see cref="Tweens.Kill"/>.</summary>
     public object? Target { get; internal set; }
 
     /// <summary>Multiplies the time this tween receives each frame.</summary>

@@ -10,20 +10,10 @@ public sealed class TweenSystem : IRuntimeSystem
     private readonly Runtime _rt;
     private readonly List<Tween> _tweens = new(64);
 
-    private TweenSystem(Runtime rt) => _rt = rt;
+    internal TweenSystem(Runtime rt) => _rt = rt;
 
-    /// <summary>The running runtime's tween system, created the first time it is needed.</summary>
-    public static TweenSystem Current
-    {
-        get
-        {
-            // A static lambda: every tween made asks for this, and a capturing one would allocate each time.
-            return Runtime.Require().GetOrAddSystem(static () => new TweenSystem(Runtime.Require()));
-        }
-    }
-
-    /// <summary>After the game's frame updates; animators (later) override what a tween set on the same value.</summary>
-    public int Order => 100;
+    /// <summary>The running runtime's tween system.</summary>
+    public static TweenSystem Current => Runtime.Require().TweenSystem;
 
     /// <summary>Tweens alive and not inside a sequence.</summary>
     public int ActiveCount
@@ -46,7 +36,7 @@ public sealed class TweenSystem : IRuntimeSystem
     }
 
     /// <inheritdoc />
-    public void AfterUpdate(float dt)
+    public void Run(float dt)
     {
         var unscaled = _rt.Clock.UnscaledDeltaTime;
         // Tweens made during this pass (by callbacks) wait for the next frame.

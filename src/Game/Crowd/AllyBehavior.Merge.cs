@@ -20,8 +20,8 @@ public sealed partial class AllyBehavior
     {
         Trigger("Run");
         var target = biggerAlly.Transform.Position;
-        Transform.DOLookAt(target, 0.3f);
-        Transform.DOMove(target, Rand.Range(0.7f, 1f)).OnComplete(() => MergeInto(biggerAlly));
+        Transform.TweenLookAt(target, 0.3f);
+        Transform.TweenMove(target, Rand.Range(0.7f, 1f)).OnComplete(() => MergeInto(biggerAlly));
     }
 
     private void MergeInto(GameObject biggerAlly)
@@ -42,12 +42,12 @@ public sealed partial class AllyBehavior
             isScaled = true;
             Invoke(nameof(EndLevelText), 0.31f);
             Trigger("Run");
-            Transform.DOMoveZ(Need(levelEndPoint, nameof(levelEndPoint)).Position.Z, WalkSeconds)
+            Transform.TweenMoveZ(Need(levelEndPoint, nameof(levelEndPoint)).Position.Z, WalkSeconds)
                 .SetEase(Ease.Linear)
                 .SetDelay(StepDelay)
                 .OnComplete(ReachDuelSpot);
         }
-        Transform.DOMoveX(Rand.Range(-1f, 1f), WobbleSeconds)
+        Transform.TweenMoveX(Rand.Range(-1f, 1f), WobbleSeconds)
             .SetDelay(StepDelay)
             .OnComplete(() =>
             {
@@ -61,14 +61,14 @@ public sealed partial class AllyBehavior
     {
         if (levelText != null)
             levelText.text = NumberText.F0(level);
-        Transform.DOScale(level / GrownScaleDivisor, 0.5f).OnComplete(() => SetOwnCollider(true));
+        Transform.TweenScale(level / GrownScaleDivisor, 0.5f).OnComplete(() => SetOwnCollider(true));
     }
 
     private void ReachDuelSpot()
     {
         Need(character, nameof(character)).StopLaserAndMovement();
         reachThePlayer = true;
-        Transform.DOMoveX(0f, 0.6f).OnComplete(SetUpDuel);
+        Transform.TweenMoveX(0f, 0.6f).OnComplete(SetUpDuel);
     }
 
     private void SetUpDuel()
@@ -76,7 +76,7 @@ public sealed partial class AllyBehavior
         var foe = Need(enemy, nameof(enemy));
         Trigger("FightIdle");
         Transform.SetParent(Need(levelEndPoint, nameof(levelEndPoint)), worldPositionStays: true);
-        Transform.DOLocalRotate(new Vector3(0f, 60f, 0f), 0.2f).OnComplete(() =>
+        Transform.TweenLocalRotate(new Vector3(0f, 60f, 0f), 0.2f).OnComplete(() =>
         {
             foe.canHit = true;
             NeedUi().OpenTapTap();

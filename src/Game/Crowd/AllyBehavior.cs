@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweening;
@@ -35,6 +36,7 @@ public sealed partial class AllyBehavior : Behaviour
     public Transform? levelEndPoint;
 
     internal Animator? _anim;
+    [Required]
     public TextBase? levelText;
     internal AllyOrganizer? allyOrganizer;
     internal bool reachThePlayer;
@@ -49,6 +51,7 @@ public sealed partial class AllyBehavior : Behaviour
     public TextBase? enemyLevelEndText;
 
     /// <summary>Effect of the waiting ally, switched off when it joins.</summary>
+    [Required]
     public GameObject? particle;
 
     public ParticleSystem? handBoom;
@@ -103,21 +106,21 @@ public sealed partial class AllyBehavior : Behaviour
             particle.SetActive(false);
         Need(allyOrganizer, nameof(allyOrganizer)).AddAllyToList(this);
         Trigger("Run");
-        Transform.DORotate(new Vector3(0f, -90f, 0f), 0.5f);
+        Transform.TweenRotate(new Vector3(0f, -90f, 0f), 0.5f);
         SetOwnCollider(false);
         var p = Transform.Position;
-        Transform.DOMove(new Vector3(SideLaneX, p.Y, p.Z), 1f).OnComplete(RunAhead);
+        Transform.TweenMove(new Vector3(SideLaneX, p.Y, p.Z), 1f).OnComplete(RunAhead);
     }
 
     private void RunAhead()
     {
-        Transform.DORotate(Vector3.Zero, 0.5f);
+        Transform.TweenRotate(Vector3.Zero, 0.5f);
         if (levelText != null)
             levelText.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var end = Need(endPoint, nameof(endPoint)).Position;
         // Ten units of z a second, whatever the sideways distance.
         var duration = (end.Z - Transform.Position.Z) * 0.1f;
-        Transform.DOMove(end, duration).OnComplete(ReachEndPoint);
+        Transform.TweenMove(end, duration).OnComplete(ReachEndPoint);
     }
 
     private void ReachEndPoint()
@@ -128,7 +131,7 @@ public sealed partial class AllyBehavior : Behaviour
 
     private void TurnToIdle()
     {
-        Transform.DORotate(Vector3.Zero, 0.5f);
+        Transform.TweenRotate(Vector3.Zero, 0.5f);
         Trigger("Idle");
     }
 

@@ -28,8 +28,8 @@ public sealed class AllyOrganizer : Behaviour
             throw new InvalidOperationException(
                 $"AllyOrganizer on '{Name}' has {Transform.ChildCount} children; slot {pointCount} asked for by '{ally.Name}' does not exist.");
         var slot = Transform.GetChild(pointCount).Position;
-        ally.Transform.DOLookAt(slot, 0.3f);
-        ally.Transform.DOMove(slot, 1.5f).SetEase(Ease.Linear);
+        ally.Transform.TweenLookAt(slot, 0.3f);
+        ally.Transform.TweenMove(slot, 1.5f).SetEase(Ease.Linear);
         pointCount += 1;
     }
 
@@ -71,8 +71,8 @@ public sealed class AllyOrganizer : Behaviour
     {
         var fighter = biggerAlly!;
         fighter.PlayOrStopAnim("Run");
-        fighter.Transform.DORotate(System.Numerics.Vector3.Zero, 0.3f);
-        fighter.Transform.DOMove(Transform.GetChild(0).Position, 0.7f).OnComplete(() =>
+        fighter.Transform.TweenRotate(System.Numerics.Vector3.Zero, 0.3f);
+        fighter.Transform.TweenMove(Transform.GetChild(0).Position, 0.7f).OnComplete(() =>
         {
             fighter.PlayOrStopAnim("0");
             foreach (var ally in allyList)

@@ -88,7 +88,7 @@ public sealed class EnergyPlayform : Behaviour
         var own = GetComponent<Collider>();
         if (own != null)
             own.Enabled = false;
-        Transform.DOScale(0f, 0.3f);
-        Transform.DOMoveY(0f, 0.3f);
+        Transform.TweenScale(0f, 0.3f);
+        Transform.TweenMoveY(0f, 0.3f);
     }
 }

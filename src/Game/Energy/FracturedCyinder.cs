@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.UI;
 using Game.Runner;
@@ -20,6 +21,7 @@ public sealed class FracturedCyinder : Behaviour
     public float increaseSpeed;
     public float radius;
     public float power;
+    [Required]
     public TextBase? valueText;
     public int fractureChild;
 

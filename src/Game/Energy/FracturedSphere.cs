@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
@@ -13,11 +14,13 @@ namespace Game.Energy;
 /// </summary>
 public sealed class FracturedSphere : Behaviour
 {
+    [Required]
     public GameObject? fracturedObject;
     public float scaleSpeed;
     public float targetScale;
     public float radius;
     public float power;
+    [Required]
     public Image? fillImage;
 
     /// <summary>Bar step per call, from the scale still to grow when the sphere starts.</summary>
@@ -26,7 +29,7 @@ public sealed class FracturedSphere : Behaviour
     protected override void Start()
     {
         increaseSpeed = 1f / ((targetScale - Transform.LocalScale.X) * 100f);
-        Runner.SceneRefs.Check(this, (fracturedObject, nameof(fracturedObject)), (fillImage, nameof(fillImage)));
+        SceneRefs.Check(this, (fracturedObject, nameof(fracturedObject)), (fillImage, nameof(fillImage)));
     }
 
     /// <summary>One beam call.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
@@ -14,7 +15,9 @@ public sealed class GiftBehavior : Behaviour
 {
     public const float BurstFill = 0.98f;
 
+    [Required]
     public Image? fillImage;
+    [Required]
     public GameObject? particle;
 
     /// <summary>The box's own skinned mesh, taken when it starts; blend shape 0 follows the bar one call behind.</summary>
@@ -23,7 +26,7 @@ public sealed class GiftBehavior : Behaviour
     protected override void Start()
     {
         skinnedMesh = EnergyParts.Need<SkinnedMeshRenderer>(this, GameObject);
-        Runner.SceneRefs.Check(this, (fillImage, nameof(fillImage)), (particle, nameof(particle)));
+        SceneRefs.Check(this, (fillImage, nameof(fillImage)), (particle, nameof(particle)));
     }
 
     /// <summary>One beam call.</summary>

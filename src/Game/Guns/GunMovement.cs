@@ -73,7 +73,7 @@ public sealed class GunMovement : Behaviour
             Debug.LogError($"GunMovement on '{GameObject.Name}': 'cameraTarget' is not set in the scene data; steering stays closed.", this);
             return;
         }
-        Transform.DOMoveY(cameraTarget.Transform.Position.Y, 0.3f).SetDelay(0.4f).OnComplete(() => inputOpen = true);
+        Transform.TweenMoveY(cameraTarget.Transform.Position.Y, 0.3f).SetDelay(0.4f).OnComplete(() => inputOpen = true);
     }
 
     /// <summary>Entry point for scene data: the camera rig's platform view.</summary>

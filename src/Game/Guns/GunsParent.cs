@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweening;
@@ -47,9 +48,11 @@ public sealed class GunsParent : Behaviour
     /// <summary>The model holder, child 0, taken when the pickup starts.</summary>
     public GameObject? gunsParent { get; private set; }
 
+    [Required]
     public Image? fillImage;
     public float fillMultiplier;
     public float difficultyValue;
+    [Required]
     public TextBase? nameText;
     public float turnSpeed;
 
@@ -59,9 +62,13 @@ public sealed class GunsParent : Behaviour
     /// <summary>The runner's object, found when the pickup starts.</summary>
     public GameObject? character { get; private set; }
 
+    [Required]
     public Animator? _anim;
+    [Required]
     public GameObject? glowParticle;
+    [Required]
     public ParticleSystem? powerUpParticle;
+    [Required]
     public ShootingGun? shootingGun;
 
     /// <summary>Still waiting on the track: spins and watches the runner's distance.</summary>
@@ -151,11 +158,11 @@ public sealed class GunsParent : Behaviour
 
         var next = group.GetChild(gunCount);
         next.GameObject.SetActive(true);
-        next.DOScale(1f, 0.3f).SetDelay(0.1f);
+        next.TweenScale(1f, 0.3f).SetDelay(0.1f);
 
         var previous = group.GetChild(gunCount - 1);
         // The model switched off is the one below the tier reached when the shrink ends.
-        previous.DOScale(0f, 0.2f).OnComplete(() =>
+        previous.TweenScale(0f, 0.2f).OnComplete(() =>
         {
             var i = gunCount - 1;
             if (i >= 0 && i < group.ChildCount)
@@ -253,13 +260,13 @@ public sealed class GunsParent : Behaviour
         if (glowParticle != null)
             glowParticle.SetActive(false);
         if (gunsParent != null)
-            gunsParent.Transform.DORotate(Vector3.Zero, 0.5f);
+            gunsParent.Transform.TweenRotate(Vector3.Zero, 0.5f);
         var own = GetComponent<Collider>();
         if (own != null)
             own.Enabled = false;
         canAnimate = false;
         var p = Transform.Position;
-        Transform.DOMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(FlyToRack);
+        Transform.TweenMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(FlyToRack);
     }
 
     private void FlyToRack()
@@ -275,7 +282,7 @@ public sealed class GunsParent : Behaviour
         }
         endPoint = rack.GameObject;
         var to = endPoint.Transform.Position;
-        Transform.DOMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(() => FlyToSlot(rack));
+        Transform.TweenMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(() => FlyToSlot(rack));
     }
 
     private void FlyToSlot(GunTargetBehavior rack)
@@ -288,7 +295,7 @@ public sealed class GunsParent : Behaviour
             Settle(rack);
             return;
         }
-        Transform.DOMove(slot.Transform.Position, 0.5f).OnComplete(() => Settle(rack));
+        Transform.TweenMove(slot.Transform.Position, 0.5f).OnComplete(() => Settle(rack));
     }
 
     private void Settle(GunTargetBehavior rack)
@@ -305,8 +312,8 @@ public sealed class GunsParent : Behaviour
 
     private void ScaleUpGun()
     {
-        Transform.DOScale(1.36f, 0.1f).OnComplete(() =>
-            Transform.DOScale(1.25f, 0.1f).OnComplete(() =>
+        Transform.TweenScale(1.36f, 0.1f).OnComplete(() =>
+            Transform.TweenScale(1.25f, 0.1f).OnComplete(() =>
             {
                 if (canAnimate)
                     ScaleUpGun();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Tweening;
 using Engine.UI;
@@ -14,8 +15,11 @@ namespace Game.Guns;
 public sealed class LevelEndPropBehavior : Behaviour
 {
     public float value;
+    [Required]
     public TextBase? text;
+    [Required]
     public GameObject? particle;
+    [Required]
     public GameObject? moneyParticle;
 
     protected override void Start()
@@ -59,7 +63,7 @@ public sealed class LevelEndPropBehavior : Behaviour
         var body = Transform.Parent;
         if (body is null)
             return;
-        body.DOScaleY(body.LocalScale.Y + 0.15f, 0.03f).OnComplete(() => body.DOScale(body.LocalScale.Y - 0.15f, 0.03f));
+        body.TweenScaleY(body.LocalScale.Y + 0.15f, 0.03f).OnComplete(() => body.TweenScale(body.LocalScale.Y - 0.15f, 0.03f));
     }
 
     private void Show()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
@@ -16,10 +17,15 @@ public sealed class ShootingGate : Behaviour
 {
     public GateType gateType;
     public float gateValue;
+    [Required]
     public TextBase? valueText;
+    [Required]
     public TextBase? gateTypeText;
+    [Required]
     public MeshRenderer? ownMat;
+    [Required]
     public GameObject? fireRateIcon;
+    [Required]
     public GameObject? powerIcon;
 
     protected override void Start()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.UI;
 using Game.Frame;
@@ -13,7 +14,9 @@ namespace Game.Guns;
 public sealed class TargetGateBehavior : Behaviour
 {
     public int gateValue;
+    [Required]
     public TextBase? valueText;
+    [Required]
     public GameObject? splashParticle;
 
     /// <summary>Still takes bullets; cleared when the counter runs out.</summary>

@@ -36,7 +36,7 @@ public sealed partial class UIManager
     public void OpenWinUI()
     {
         var background = Need(transparentBG, nameof(transparentBG));
-        DOTween.To(static () => 0f, a => background.color = background.color.WithAlpha(a), FadeAlpha, FadeSeconds)
+        Tweens.To(static () => 0f, a => background.color = background.color.WithAlpha(a), FadeAlpha, FadeSeconds)
             // Tied to the image, so a fade cut short by a scene reload ends quietly.
             .SetTarget(background)
             .OnComplete(ShowWinElements);
@@ -57,7 +57,7 @@ public sealed partial class UIManager
 
     private void PopIn(GameObject? element, string field, float delay, float duration)
     {
-        var tween = Need(element, field).Transform.DOScale(1f, duration);
+        var tween = Need(element, field).Transform.TweenScale(1f, duration);
         if (delay > 0f)
             tween.SetDelay(delay);
     }
@@ -67,7 +67,7 @@ public sealed partial class UIManager
     {
         var panel = Need(loseGameParent, nameof(loseGameParent));
         panel.SetActive(true);
-        panel.Transform.DOScale(1f, LosePanelSeconds);
+        panel.Transform.TweenScale(1f, LosePanelSeconds);
     }
 
     /// <summary>

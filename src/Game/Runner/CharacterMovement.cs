@@ -112,7 +112,7 @@ public sealed class CharacterMovement : Behaviour
         f.follow = false;
         var p = f.Percent;
         // Each knock-back tweens its own copy, so overlapping ones never share a start value.
-        DOTween.To(() => p, x => { p = x; f.SetPercent(x); }, p - KnockBack, 0.8f)
+        Tweens.To(() => p, x => { p = x; f.SetPercent(x); }, p - KnockBack, 0.8f)
             .OnComplete(() => f.follow = true);
     }
 
@@ -155,7 +155,7 @@ public sealed class CharacterMovement : Behaviour
         var parent = Transform.Parent;
         if (parent is null)
             return;
-        parent.DOScale(1.8f, 0.4f).OnComplete(() =>
+        parent.TweenScale(1.8f, 0.4f).OnComplete(() =>
         {
             var me = Transform;
             // Children 0 to 2 are the models; a change past the last keeps it shown rather than showing another child.
@@ -169,7 +169,7 @@ public sealed class CharacterMovement : Behaviour
                 upgradeParticle.Play();
             ChangeLaserRange(20);
             ChageLasePower(10);
-            parent.DOScale(2.3f, 0.4f).SetEase(Ease.OutElastic);
+            parent.TweenScale(2.3f, 0.4f).SetEase(Ease.OutElastic);
         });
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Animation;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
@@ -15,14 +16,23 @@ public sealed class GateBehavior : Behaviour
     public float gateMultiplier;
     public bool isPowerGate;
     public float value;
+    [Required]
     public Text? gateText;
+    [Required]
     public Text? explanationText;
+    [Required]
     public Text? gateMultiplierText;
+    [Required]
     public MeshRenderer? ownMat;
+    [Required]
     public MeshRenderer? frameMat;
+    [Required]
     public Material? outerGreen;
+    [Required]
     public Material? innerGreen;
+    [Required]
     public Material? outerRed;
+    [Required]
     public Material? innerRed;
 
     // The gate assembly's state machine, on the parent, found when the gate starts.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -13,6 +14,7 @@ namespace Game.Runner;
 public sealed class Vesk_Laser : Behaviour
 {
     public int damageOverTime = 30;
+    [Required]
     public GameObject? HitEffect;
     public float HitOffset;
     public bool useLaserRotation;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Data;
 using Engine.Physics;
 using Engine.Tweening;
 using Engine.UI;
@@ -13,8 +14,10 @@ namespace Game.Runner;
 public sealed class WoodenGate : Behaviour
 {
     public float destroyValue;
+    [Required]
     public GameObject? destroyParticle;
     public GateBehavior? connectedGate;
+    [Required]
     public Image? filledImage;
 
     /// <summary>Damage total so far, in units of damage × 0.005.</summary>
@@ -61,7 +64,7 @@ public sealed class WoodenGate : Behaviour
         }
         if (destroyParticle != null)
             destroyParticle.SetActive(true);
-        t.DOScale(0f, 0.4f).SetDelay(1f);
+        t.TweenScale(0f, 0.4f).SetDelay(1f);
     }
 
     private void SetGateShape(bool on)

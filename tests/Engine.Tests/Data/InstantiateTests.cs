@@ -156,7 +156,7 @@ public sealed class InstantiateTests : IDisposable
     [Fact]
     public void ACopyMadeWhileASceneIsBuiltWakesWithTheScene()
     {
-        var rig = new ContentLibrary(_c.Root).LoadTemplate("templates/rig");
+        var rig = _c.Library.LoadTemplate("templates/rig");
         GameObject? made = null;
         int awakeDuringBuild = -1;
         _h.AddScene("code", _ =>

@@ -8,31 +8,25 @@ public sealed class ProjectFilesTests
     [Fact]
     public void ProjectSettingsNameTagsAndLayersAndSplitCollisions()
     {
-        try
-        {
-            ProjectSettings.Parse("""
-                tags: [Bullet, Gate]
-                layers:
-                  8: Collectable
-                  9: Wall
-                noCollision:
-                  - [Collectable, Wall]
-                  - [8, Default]
-                """).Apply();
+        var tags = new TagList();
+        var layers = new LayerTable();
+        ProjectSettings.Parse("""
+            tags: [Bullet, Gate]
+            layers:
+              8: Collectable
+              9: Wall
+            noCollision:
+              - [Collectable, Wall]
+              - [8, Default]
+            """).Apply(tags, layers);
 
-            Assert.True(Tags.IsDefined("Gate"));
-            Assert.True(Tags.IsDefined("Player"));
-            Assert.Equal(8, Layers.NameToLayer("Collectable"));
-            Assert.Equal(2, Layers.NameToLayer("Ignore Raycast"));
-            Assert.False(Layers.Collide(8, 9));
-            Assert.False(Layers.Collide(0, 8));
-            Assert.True(Layers.Collide(9, 0));
-        }
-        finally
-        {
-            Tags.Reset();
-            Layers.Reset();
-        }
+        Assert.True(tags.IsDefined("Gate"));
+        Assert.True(tags.IsDefined("Player"));
+        Assert.Equal(8, layers.NameToLayer("Collectable"));
+        Assert.Equal(2, layers.NameToLayer("Ignore Raycast"));
+        Assert.False(layers.Collide(8, 9));
+        Assert.False(layers.Collide(0, 8));
+        Assert.True(layers.Collide(9, 0));
     }
 
     [Fact]

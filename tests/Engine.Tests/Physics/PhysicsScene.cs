@@ -74,7 +74,6 @@ public sealed class PhysicsScene : IDisposable
     public void Dispose()
     {
         H.Dispose();
-        Layers.Reset();
         Engine.Physics.Physics.queriesHitTriggers = true;
     }
 }

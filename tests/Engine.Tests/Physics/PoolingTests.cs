@@ -11,7 +11,7 @@ public sealed class PoolingTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    private static PhysicsWorld World => Runtime.Current!.GetSystem<PhysicsWorld>()!;
+    private static PhysicsWorld World => Runtime.Current!.PhysicsWorld;
 
     [Fact]
     public void AWarmDisableEnableCycleAllocatesNothingAndDestroyFreesTheKeptBody()

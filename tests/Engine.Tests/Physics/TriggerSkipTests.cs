@@ -37,7 +37,7 @@ public sealed class TriggerSkipTests
         Vector3 Spot() => new(R(-4f, 4f), R(0f, 2f), R(0f, 12f));
 
         // Static triggers along a strip, one on a layer the movers' layer ignores.
-        Layers.SetCollision(8, 9, false);
+        s.H.Runtime.Layers.SetCollision(8, 9, false);
         var statics = new List<GameObject>();
         for (int i = 0; i < 12; i++)
         {
@@ -88,13 +88,13 @@ public sealed class TriggerSkipTests
         script.Acts.Add((90, new Action(() => statics[7].GetComponent<Collider>()!.isTrigger = false)));
         script.Acts.Add((120, new Action(() => statics[7].GetComponent<Collider>()!.isTrigger = true)));
         script.Acts.Add((130, new Action(() => movers[2].Layer = 0)));
-        script.Acts.Add((150, new Action(() => Layers.SetCollision(0, 8, false))));
-        script.Acts.Add((180, new Action(() => Layers.SetCollision(0, 8, true))));
+        script.Acts.Add((150, new Action(() => s.H.Runtime.Layers.SetCollision(0, 8, false))));
+        script.Acts.Add((180, new Action(() => s.H.Runtime.Layers.SetCollision(0, 8, true))));
         script.Acts.Add((200, new Action(() => statics[9].Transform.Position = statics[2].Transform.Position)));
         script.Acts.Add((210, new Action(() => ((BoxCollider)statics[2].GetComponent<Collider>()!).size = new Vector3(3f, 2f, 3f))));
 
         s.Step();
-        var world = s.H.Runtime.GetSystem<PhysicsWorld>()!;
+        var world = s.H.Runtime.PhysicsWorld;
         world.FullTriggerPass = full;
         var queries = 0;
         for (int i = 1; i < Steps; i++)

@@ -68,7 +68,7 @@ public sealed class TriggerTests : IDisposable
             }
             case "layers that do not collide":
             {
-                Layers.SetCollision(8, 9, false);
+                Runtime.Require().Layers.SetCollision(8, 9, false);
                 var t = Obj("T", Vector3.Zero, log: true);
                 t.Layer = 8;
                 Box(t, Vector3.One, trigger: true);

@@ -22,12 +22,12 @@ public sealed class SteadyFrameTests : IDisposable
     public void RunningTweensFollowerAndAnimatorAllocateNothingPerFrame()
     {
         var mover = new GameObject("mover").Transform;
-        mover.DOMoveX(3f, 0.7f).SetLoops(-1, LoopType.Yoyo);
-        mover.DORotate(new Vector3(0, 170, 0), 0.9f).SetLoops(-1);
+        mover.TweenMoveX(3f, 0.7f).SetLoops(-1, LoopType.Yoyo);
+        mover.TweenRotate(new Vector3(0, 170, 0), 0.9f).SetLoops(-1);
         float f = 0f;
         double d = 0;
-        DOTween.To(() => f, v => f = v, 1f, 0.4f).SetEase(Ease.OutElastic).SetLoops(-1);
-        DOTween.To(() => d, v => d = v, 1.0, 0.5f).SetLoops(-1).OnUpdate(() => { });
+        Tweens.To(() => f, v => f = v, 1f, 0.4f).SetEase(Ease.OutElastic).SetLoops(-1);
+        Tweens.To(() => d, v => d = v, 1.0, 0.5f).SetLoops(-1).OnUpdate(() => { });
 
         var path = new GameObject("path").AddComponent<SplinePath>();
         path.points.AddRange([new Vector3(0, 0, 0), new Vector3(3, 0, 40), new Vector3(-2, 0, 90), new Vector3(0, 0, 200)]);

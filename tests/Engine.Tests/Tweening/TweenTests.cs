@@ -62,7 +62,7 @@ public sealed class TweenTests : IDisposable
     {
         float x = 1f;
         var calls = new List<string>();
-        var tween = DOTween.To(() => x, v => x = v, 0.3f, 0.5f).SetDelay(0.25f)
+        var tween = Tweens.To(() => x, v => x = v, 0.3f, 0.5f).SetDelay(0.25f)
             .OnStart(() => calls.Add("start"))
             .OnUpdate(() => { if (calls.Count == 0 || calls[^1] != "update") calls.Add("update"); })
             .OnComplete(() => calls.Add("complete"));
@@ -84,8 +84,8 @@ public sealed class TweenTests : IDisposable
     public void TimeScaleZeroFreezesGameTimeTweensButNotRealTimeOnes()
     {
         float scaled = 0f, real = 0f;
-        DOTween.To(() => scaled, v => scaled = v, 1f, 0.5f);
-        DOTween.To(() => real, v => real = v, 1f, 0.5f).SetUpdate(true);
+        Tweens.To(() => scaled, v => scaled = v, 1f, 0.5f);
+        Tweens.To(() => real, v => real = v, 1f, 0.5f).SetUpdate(true);
         _h.Tick(3);
         var frozen = scaled;
         Assert.True(frozen > 0f);
@@ -104,8 +104,8 @@ public sealed class TweenTests : IDisposable
         var go = new GameObject("mover");
         float x = 0f;
         int completed = 0;
-        var move = go.Transform.DOMove(new Vector3(0, 0, 10), 1f).OnComplete(() => completed++);
-        DOTween.To(() => x, v => x = v, 2f, 1f).OnComplete(() => completed += 10);
+        var move = go.Transform.TweenMove(new Vector3(0, 0, 10), 1f).OnComplete(() => completed++);
+        Tweens.To(() => x, v => x = v, 2f, 1f).OnComplete(() => completed += 10);
         _h.Tick(10);
         _h.Runtime.Scenes.LoadScene(0);       // the scene (and the mover with it) goes at the next frame
         _h.Tick(70);
@@ -120,8 +120,8 @@ public sealed class TweenTests : IDisposable
     {
         var go = new GameObject("ally");
         go.Transform.Position = new Vector3(3, 1, 0);
-        go.Transform.DOMoveZ(12f, 0.5f).SetEase(Ease.Linear);
-        go.Transform.DOMoveX(-1.95f, 0.25f).SetDelay(0.1f);
+        go.Transform.TweenMoveZ(12f, 0.5f).SetEase(Ease.Linear);
+        go.Transform.TweenMoveX(-1.95f, 0.25f).SetDelay(0.1f);
         go.SetActive(false);
         _h.Tick(31);
         Assert.Equal(new Vector3(-1.95f, 1f, 12f), go.Transform.Position);
@@ -137,7 +137,7 @@ public sealed class TweenTests : IDisposable
     {
         var t = new GameObject("r").Transform;
         t.EulerAngles = new Vector3(0, from, 0);
-        t.DORotate(new Vector3(0, to, 0), 1f, mode).SetEase(Ease.Linear);
+        t.TweenRotate(new Vector3(0, to, 0), 1f, mode).SetEase(Ease.Linear);
         _h.Tick(15);
         Assert.Equal(atQuarter, t.EulerAngles.Y, 2);
         _h.Tick(45);
@@ -148,7 +148,7 @@ public sealed class TweenTests : IDisposable
     public void LookAtFixesItsEndWhenItStarts()
     {
         var t = new GameObject("looker").Transform;
-        t.DOLookAt(new Vector3(5, 0, 0), 0.3f).SetDelay(0.5f);
+        t.TweenLookAt(new Vector3(5, 0, 0), 0.3f).SetDelay(0.5f);
         _h.Tick(6);
         t.Position = new Vector3(10, 0, 0);   // moved during the delay: the point now lies towards -x
         _h.Tick(60);
@@ -160,7 +160,7 @@ public sealed class TweenTests : IDisposable
     {
         var t = new GameObject("pulse").Transform;
         int steps = 0, done = 0;
-        t.DOScale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).OnStepComplete(() => steps++).OnComplete(() => done++);
+        t.TweenScale(2f, 0.2f).SetLoops(2, LoopType.Yoyo).OnStepComplete(() => steps++).OnComplete(() => done++);
         _h.Tick(12);
         Assert.Equal(2f, t.LocalScale.X, 3);
         _h.Tick(12);
@@ -173,12 +173,12 @@ public sealed class TweenTests : IDisposable
     {
         var t = new GameObject("seq").Transform;
         var log = new List<string>();
-        DOTween.Sequence()
-            .Append(t.DOMoveX(1f, 0.25f).OnComplete(() => log.Add($"x@{Time.FrameCount}")))
-            .Join(t.DOScale(3f, 0.5f))
+        Tweens.Sequence()
+            .Append(t.TweenMoveX(1f, 0.25f).OnComplete(() => log.Add($"x@{Time.FrameCount}")))
+            .Join(t.TweenScale(3f, 0.5f))
             .AppendInterval(0.25f)
             .AppendCallback(() => log.Add($"cb@{Time.FrameCount}"))
-            .Append(t.DOMoveY(2f, 0.25f));
+            .Append(t.TweenMoveY(2f, 0.25f));
         _h.Tick(30);
         Assert.Equal(new Vector3(3f), t.LocalScale);
         Assert.Equal(0f, t.Position.Y);
@@ -193,12 +193,12 @@ public sealed class TweenTests : IDisposable
         var a = new GameObject("a").Transform;
         var b = new GameObject("b").Transform;
         int completes = 0;
-        a.DOMoveX(10f, 1f).OnComplete(() => completes++);
-        b.DOMoveX(10f, 1f).OnComplete(() => completes++);
+        a.TweenMoveX(10f, 1f).OnComplete(() => completes++);
+        b.TweenMoveX(10f, 1f).OnComplete(() => completes++);
         _h.Tick(6);
         var stoppedAt = a.Position.X;
-        Assert.Equal(1, a.DOKill());
-        Assert.Equal(1, DOTween.Kill(b, complete: true));
+        Assert.Equal(1, a.KillTweens());
+        Assert.Equal(1, Tweens.Kill(b, complete: true));
         _h.Tick(60);
         Assert.Equal(stoppedAt, a.Position.X);
         Assert.Equal(10f, b.Position.X);
@@ -209,7 +209,7 @@ public sealed class TweenTests : IDisposable
     public void CallbackExceptionsAreLoggedAndTheTweenGoesOn()
     {
         float x = 0f;
-        DOTween.To(() => x, v => x = v, 1f, 0.1f).OnUpdate(() => throw new InvalidOperationException("boom"));
+        Tweens.To(() => x, v => x = v, 1f, 0.1f).OnUpdate(() => throw new InvalidOperationException("boom"));
         _h.Tick(10);
         Assert.Equal(1f, x);
         Assert.Contains(_h.Log, l => l.Level == LogLevel.Error && l.Message.Contains("boom"));
@@ -220,7 +220,7 @@ public sealed class TweenTests : IDisposable
     {
         double p = 0.5;
         var end = 0.5 - (double)0.015f;
-        DOTween.To(() => p, v => p = v, end, 0.8f);
+        Tweens.To(() => p, v => p = v, end, 0.8f);
         _h.Tick(48);
         Assert.Equal(end, p);
     }

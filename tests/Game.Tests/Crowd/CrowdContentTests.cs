@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Animation;
 using Engine.Data;
@@ -17,9 +16,6 @@ namespace Game.Tests.Crowd;
 [Collection("runtime")]
 public sealed class CrowdContentTests
 {
-    private static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
-
     private sealed class Level
     {
         public required CharacterMovement Runner { get; init; }
@@ -31,9 +27,7 @@ public sealed class CrowdContentTests
     /// <summary>Three allies (8, 14, 10) on the track and the crowd at z 60, the runner at 8 units a second.</summary>
     private static Level Play(Harness h)
     {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        var library = ContentLibrary.Attach(h.Runtime, ContentRoot());
-        ProjectSettings.Load(library.Root).Apply();
+        var library = ShippedContent.Load(h).Content;
         var allyTemplate = library.LoadTemplate("templates/crowd/ally");
         var crowdTemplate = library.LoadTemplate("templates/crowd/crowd");
         Level? level = null;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Data;
 using Engine.Physics;
@@ -25,12 +24,7 @@ public sealed class EnergyContentTests : IDisposable
     public void Dispose()
     {
         _h.Dispose();
-        Tags.Reset();
-        Layers.Reset();
     }
-
-    private static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
 
     [Theory]
     [InlineData("energy-platform", 0f, 9)]
@@ -39,9 +33,7 @@ public sealed class EnergyContentTests : IDisposable
     [InlineData("energy-sphere", 0f, 0)]
     public void LaseringAPropReleasesPiecesThatReachTheBarAndFillIt(string template, float height, int released)
     {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        var library = ContentLibrary.Attach(_h.Runtime, ContentRoot());
-        ProjectSettings.Load(library.Root).Apply();
+        var library = ShippedContent.Load(_h).Content;
         var prop = library.LoadTemplate("templates/energy/" + template);
         var blueHit = library.LoadTemplate("templates/frame/blue-hit");
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Animation;
 using Engine.Data;
@@ -11,24 +10,12 @@ namespace Game.Tests.Frame;
 [Collection("runtime")]
 public sealed class GameContentTests : HubReset
 {
-    private static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
-
     [Fact]
     public void AFreshLaunchPassesLogoAndLoadingIntoTheGameSceneWithItsLevelPoolsAndCameraRig()
     {
         using var h = new Harness();
-        ComponentTypes.Register(GameAssembly.Assembly);
-        var library = ContentLibrary.Attach(h.Runtime, ContentRoot());
-        ProjectSettings.Load(library.Root).Apply();
-        var build = library.ReadBuildList();
-        Assert.Equal(["scenes/logo", "scenes/loading", "scenes/game"], build);
-        foreach (var path in build)
-        {
-            var scene = new YamlScene(path, library);
-            scene.Prepare();
-            h.Runtime.Scenes.AddToBuild(scene);
-        }
+        var loaded = ShippedContent.Load(h, scenes: true);
+        Assert.Equal(["scenes/logo", "scenes/loading", "scenes/game"], loaded.Scenes.Select(s => s.Path));
 
         h.Start();
         var kinds = new List<SceneTypes>();

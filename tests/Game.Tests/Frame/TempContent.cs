@@ -12,8 +12,12 @@ internal sealed class TempContent : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "lr-content", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        ComponentTypes.Register(typeof(TempContent).Assembly);
-        _library = ContentLibrary.Attach(runtime, Root);
+        _library = Startup.Load(runtime, new StartupOptions
+        {
+            ContentRoot = Root,
+            ComponentAssemblies = [GameAssembly.Assembly, typeof(TempContent).Assembly],
+            BuildList = null,
+        }).Content;
     }
 
     public string Root { get; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Animation;
 using Engine.Data;
@@ -16,16 +15,10 @@ namespace Game.Tests.Guns;
 [Collection("runtime")]
 public sealed class GunContentTests : HubReset
 {
-    private static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
-
     private static (Harness, ContentLibrary) Boot()
     {
         var h = new Harness();
-        ComponentTypes.Register(GameAssembly.Assembly);
-        var library = ContentLibrary.Attach(h.Runtime, ContentRoot());
-        ProjectSettings.Load(library.Root).Apply();
-        return (h, library);
+        return (h, ShippedContent.Load(h).Content);
     }
 
     [Fact]

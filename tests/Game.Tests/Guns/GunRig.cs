@@ -192,8 +192,7 @@ internal static class GunRig
     /// <summary>Writes a bullet template and returns a pooler holding <paramref name="size"/> of each tag given.</summary>
     public static ObjectPooler Pool(TempContent content, int size, float speed = 20f, float lifetime = 30f, params string[] tags)
     {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        Tags.Define("Bullet");
+        Runtime.Require().Tags.Define("Bullet");
         var bullet = content.Template("templates/test-bullet", $$"""
             name: Bullet
             tag: Bullet

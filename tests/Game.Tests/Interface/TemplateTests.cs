@@ -75,9 +75,8 @@ public sealed class TemplateTests : IDisposable
         File.WriteAllText(Path.Combine(_content, "scenes", "game.yaml"), GameScene);
 
         EventManager.Clear();
-        ComponentTypes.Register(GameAssembly.Assembly);
         _h = new Harness(_input);
-        var library = ContentLibrary.Attach(_h.Runtime, _content);
+        var library = ShippedContent.Load(_h, _content).Content;
         foreach (var scene in new[] { "scenes/logo", "scenes/loading", "scenes/game" })
             _h.Runtime.Scenes.AddToBuild(new YamlScene(scene, library));
     }

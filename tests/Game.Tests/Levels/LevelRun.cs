@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Data;
 using Engine.Tests;
 using Engine.UI;
 using Game.Crowd;
@@ -24,19 +23,10 @@ public sealed class LevelRun : IDisposable
 
     public LevelRun(int category, int index, string inputFile, int generalLevel)
     {
-        var root = ContentRoot();
-        var path = Path.Combine(root, "input", inputFile + ".txt");
+        var path = Path.Combine(ShippedContent.Root, "input", inputFile + ".txt");
         _input = ScriptedInput.Parse(File.ReadAllText(path), path, Screen);
         _h = new Harness(_input);
-        ComponentTypes.Register(GameAssembly.Assembly);
-        var library = ContentLibrary.Attach(_h.Runtime, root);
-        ProjectSettings.Load(library.Root).Apply();
-        foreach (var scene in library.ReadBuildList())
-        {
-            var yaml = new YamlScene(scene, library);
-            yaml.Prepare();
-            _h.Runtime.Scenes.AddToBuild(yaml);
-        }
+        ShippedContent.Load(_h, scenes: true);
         Prefs.SetInt("FirstTime", 1);
         Prefs.SetInt("GunCount", category);
         Prefs.SetInt("LevelCounter", index);
@@ -51,15 +41,6 @@ public sealed class LevelRun : IDisposable
     public int EndFrame { get; private set; }
 
     public int Frame => Time.FrameCount;
-
-    /// <summary>The content folder: beside the solution file, found by walking up from the test's binaries.</summary>
-    public static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "LaserRunner.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException($"no LaserRunner.slnx above {AppContext.BaseDirectory}");
-    }
 
     private void CountEnd() => SceneEnds++;
 
@@ -139,7 +120,5 @@ public sealed class LevelRun : IDisposable
         EventManager.OnSceneEnd -= CountEnd;
         _h.Dispose();
         EventManager.Clear();
-        Tags.Reset();
-        Layers.Reset();
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Data;
 using Engine.Tests;
@@ -63,7 +62,7 @@ public sealed class LaserTrackContentTests : IDisposable
     public LaserTrackContentTests()
     {
         _h = new Harness(_input);
-        var content = ContentRoot();
+        var content = ShippedContent.Root;
         foreach (var dir in new[] { "config", "materials", "animations", "templates/runner", "templates/track", "templates/gates" })
             foreach (var file in Directory.GetFiles(Path.Combine(content, dir), "*.yaml"))
             {
@@ -77,20 +76,13 @@ public sealed class LaserTrackContentTests : IDisposable
     public void Dispose()
     {
         _h.Dispose();
-        Tags.Reset();
-        Layers.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
-
-    private static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
 
     [Fact]
     public void ARunSteersWithinTheBoundBreaksTheBarrierFeedsTheGatesAndChangesTheLaser()
     {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        var library = ContentLibrary.Attach(_h.Runtime, _root);
-        ProjectSettings.Load(_root).Apply();
+        var library = ShippedContent.Load(_h, _root).Content;
         var level = library.LoadTemplate("levels/laser-track");
         // Far right past the bound, then back to the middle before the gates.
         _input.Down(5, 270, 500).Drag(5, 600, 20).Drag(60, -300, 20).Up(100);

@@ -16,13 +16,9 @@ public sealed class VeskLaserTests : IDisposable
     private const float PerCall = 0.135f;   // damage 30 × 0.0045 on a gate without a badge
     private readonly Harness _h = new();
 
-    public VeskLaserTests() => Layers.Define(8, "Collectable");
+    public VeskLaserTests() => _h.Runtime.Layers.Define(8, "Collectable");
 
-    public void Dispose()
-    {
-        _h.Dispose();
-        Layers.Reset();
-    }
+    public void Dispose() => _h.Dispose();
 
     private void Run(Action build, int ticks = 1)
     {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Runner;
+namespace Game;
 
 /// <summary>Names the scene references a component was given without, once, when it starts.</summary>
 internal static class SceneRefs

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.UI;
 
-namespace Game.Runner;
+namespace Game;
 
 /// <summary>
 /// Numbers as the game's original runtime printed them: "F0" rounds half away from zero after rounding to the

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
+using static Engine.Raylib.Conversions;
 using Camera3D = Raylib_cs.Camera3D;
 using CameraProjection = Raylib_cs.CameraProjection;
 using Raymath = Raylib_cs.Raymath;
@@ -26,7 +27,7 @@ namespace Engine.Raylib;
 /// left-handed; the view matrix carries the mirror into raylib's right-handed space, so every position, matrix and
 /// light direction stays in world terms. Call between BeginDrawing and EndDrawing, before the interface.
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed class WorldDrawer : IDisposable
 {
     private const int QuadsPerFlush = 2000;
     private static readonly Vector3 DefaultLightDirection = Vector3.Transform(Vector3.UnitZ, MathX.FromEuler(50f, -30f, 0f));
@@ -44,7 +45,7 @@ public sealed class Renderer : IDisposable
     private bool _disposed;
 
     /// <summary>Creates the GPU resources; needs an open window.</summary>
-    public Renderer()
+    public WorldDrawer()
     {
         _shader = Rl.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFs);
         if (!Rl.IsShaderValid(_shader))
@@ -132,18 +133,10 @@ public sealed class Renderer : IDisposable
         var right = top * aspect;
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(RlMatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(Raymath.MatrixMultiply(Matrix4x4.CreateScale(1, 1, -1), Rlgl.GetMatrixModelview()));
+        Rlgl.SetMatrixModelView(Raymath.MatrixMultiply(Conversions.Mirror, Rlgl.GetMatrixModelview()));
         // The mirror reverses the winding, so the outside faces are now raylib's back faces.
         Rlgl.SetCullFace(0);
     }
-
-    private static Vector3 ToRl(Vector3 p) => new(p.X, p.Y, -p.Z);
-
-    internal static RlColor ToRl(Color c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     private void SetLight(Light? light)
     {

@@ -1,0 +1,26 @@
+using System.Runtime.CompilerServices;
+using Engine;
+using Vendors.Social;
+
+namespace Vendors;
+
+/// <summary>
+/// The vendor SDK instances of one runtime. Each kind is made on first use as its stand-in, unless a test (or a real
+/// binding) put another in first, so the SDK code only ever sees the interfaces.
+/// </summary>
+public static class VendorSdks
+{
+    private sealed class Set
+    {
+        public ISocialSdk? Social;
+    }
+
+    private static readonly ConditionalWeakTable<Runtime, Set> Sets = new();
+
+    /// <summary>The social SDK of <paramref name="runtime"/>.</summary>
+    public static ISocialSdk Social(Runtime runtime) =>
+        Sets.GetOrCreateValue(runtime).Social ??= new LocalSocialSdk(runtime.Dispatch);
+
+    /// <summary>Puts <paramref name="sdk"/> in place of the stand-in; call before the SDK starts.</summary>
+    public static void UseSocial(Runtime runtime, ISocialSdk sdk) => Sets.GetOrCreateValue(runtime).Social = sdk;
+}
