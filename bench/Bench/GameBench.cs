@@ -9,8 +9,11 @@ namespace Bench;
 /// <summary>
 /// Each of the nine levels of the shipped content, launched headless at 1/60 s from the logo scene with the level
 /// chosen in the preferences, a press on the start button and steering drags (or content/input/LEVEL.txt), until the
-/// level ends or 3,000 frames: speed against real time, frame time, and managed bytes allocated per frame in steady
-/// play. With <c>sample</c>, the runtime's allocation ticks (one about every 100 KB) name the types allocated.
+/// level ends (the hub's level end, or its win or lose panel showing) or 3,000 frames. Logo, loading and scene-load
+/// frames are reported apart as the load; speed against real time, frame median and p99 are of the game scene's frames
+/// only; managed bytes allocated per frame are of steady play. Each level is also played as the first and only level
+/// of a fresh process (cold: the JIT's start-up tiers) beside the warm figure. With <c>sample</c>, the runtime's
+/// allocation ticks (one about every 100 KB) name the types allocated.
 /// </summary>
 public static class GameBench
 {
@@ -27,10 +30,21 @@ public static class GameBench
         ("machineguns-1", 3, 0), ("machineguns-2", 3, 1), ("machineguns-3", 3, 2),
     ];
 
-    public static void Run(bool sample = false)
+    public static void Run(bool sample = false, string? coldLevel = null)
     {
         var content = Path.Combine(RepositoryRoot(), "content");
-        Console.WriteLine($"game: content {content}, at most {MaxFrames} frames a level, steady from {SettleFrames} frames after the run starts");
+        if (coldLevel is not null)
+        {
+            PlayCold(content, coldLevel);
+            return;
+        }
+        var cold = Levels.ToDictionary(l => l.Name, l => ColdChild(l.Name, typeof(GameBench).Assembly.Location));
+        // The same bench compiled ahead of time, when published beside: dotnet publish bench/Bench -c Release
+        // -r linux-x64 -p:PublishReadyToRun=true -o bench/Bench/bin/Release/ready
+        var ready = Path.Combine(RepositoryRoot(), "bench", "Bench", "bin", "Release", "ready", "Bench.dll");
+        var coldReady = File.Exists(ready) ? Levels.ToDictionary(l => l.Name, l => ColdChild(l.Name, ready)) : null;
+        Console.WriteLine($"game: content {content}, at most {MaxFrames} frames a level, steady from {SettleFrames} frames after the run starts; " +
+            "median and p99 of the game scene's frames; cold = the level alone in a fresh process");
 
         // An unreported pass first, so the figures are of code the JIT has finished optimising (its profiling tier
         // is several times slower) rather than of the start-up tiers.
@@ -38,25 +52,42 @@ public static class GameBench
             PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, null, null);
 
         var phases = new Phases();
-        double simulated = 0, wall = 0;
+        double simulated = 0, wall = 0, coldSimulated = 0, coldWall = 0, readySimulated = 0, readyWall = 0;
         long steadyBytes = 0, steadyFrames = 0;
         foreach (var level in Levels)
         {
             var r = PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, null, phases);
             if (r is null)
                 continue;
-            simulated += r.Frames * Frame;
-            wall += r.WallSeconds;
+            simulated += r.PlayFrames * Frame;
+            wall += r.PlaySeconds;
             steadyBytes += r.SteadyBytes;
             steadyFrames += r.SteadyFrames;
+            var c = cold[level.Name];
+            if (c is not null)
+            {
+                coldSimulated += c.PlayFrames * Frame;
+                coldWall += c.PlaySeconds;
+            }
+            var cr = coldReady?[level.Name];
+            if (cr is not null)
+            {
+                readySimulated += cr.PlayFrames * Frame;
+                readyWall += cr.PlaySeconds;
+            }
             Console.WriteLine(
-                $"game: {level.Name,-13} {r.Frames,4} frames, {(r.Ended ? "ended    " : r.RunFrom < 0 ? "no start " : "not ended")}, " +
-                $"{r.Frames * Frame / r.WallSeconds,4:0}x real time, frame median {r.Median:0.000} ms p99 {r.P99:0.000} ms, " +
+                $"game: {level.Name,-13} {r.Frames,4} frames ({r.LoadFrames} load, {r.PlayFrames} play), {r.EndedBy,-10}, " +
+                $"{r.PlayFrames * Frame / r.PlaySeconds,4:0}x real time (cold {(c is null ? "  ?" : $"{c.PlayFrames * Frame / c.PlaySeconds,3:0}")}x" +
+                $"{(cr is null ? "" : $", cold ahead-of-time {cr.PlayFrames * Frame / cr.PlaySeconds,3:0}x p99 {cr.P99:0.000} ms")}), " +
+                $"frame median {r.Median:0.000} ms p99 {r.P99:0.000} ms (cold {(c is null ? "?" : $"{c.Median:0.000}/{c.P99:0.000}")}), " +
+                $"load {r.LoadSeconds * 1000:0} ms, longest {r.LongestLoad:0.0} ms (cold {(c is null ? "?" : $"{c.LoadSeconds * 1000:0}/{c.LongestLoad:0.0}")}), " +
                 $"steady {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):0.#} B/frame ({r.AllocatingFrames} of {r.SteadyFrames} frames allocate), " +
                 $"total {r.TotalBytes / 1024.0:0} KB, warnings+errors {r.Problems}, input {r.Script}");
         }
         if (wall > 0)
-            Console.WriteLine($"game: all levels {simulated / wall:0}x real time, steady {(double)steadyBytes / Math.Max(1, steadyFrames):0.##} B/frame over {steadyFrames} frames");
+            Console.WriteLine($"game: all levels {simulated / wall:0}x real time (cold {(coldWall > 0 ? $"{coldSimulated / coldWall:0}" : "?")}x" +
+                $"{(readyWall > 0 ? $", cold ahead-of-time {readySimulated / readyWall:0}x" : "")}), " +
+                $"steady {(double)steadyBytes / Math.Max(1, steadyFrames):0.##} B/frame over {steadyFrames} frames");
         phases.Report(steadyFrames);
 
         if (!sample)
@@ -69,8 +100,45 @@ public static class GameBench
         sampler.Report();
     }
 
-    private sealed record Result(int Frames, bool Ended, int RunFrom, double WallSeconds, double Median, double P99, long TotalBytes,
+    private sealed record Result(int Frames, string EndedBy, int RunFrom, int LoadFrames, double LoadSeconds, double LongestLoad,
+        int PlayFrames, double PlaySeconds, double Median, double P99, long TotalBytes,
         long SteadyBytes, int SteadyFrames, int AllocatingFrames, int Problems, string Script);
+
+    private const string ColdTag = "game-cold:";
+
+    /// <summary>The child's side: one level, then its figures on one line for the parent.</summary>
+    private static void PlayCold(string content, string name)
+    {
+        var level = Levels.FirstOrDefault(l => l.Name == name);
+        if (level.Name is null)
+            throw new ArgumentException($"no level '{name}'; the levels are {string.Join(", ", Levels.Select(l => l.Name))}");
+        var r = PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, null, null);
+        if (r is not null)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{ColdTag} {r.PlayFrames} {r.PlaySeconds:R} {r.Median:R} {r.P99:R} {r.LoadSeconds:R} {r.LongestLoad:R}"));
+    }
+
+    /// <summary>The parent's side: this bench run again as a fresh process playing only <paramref name="name"/>.</summary>
+    private static Result? ColdChild(string name, string bench)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { bench, "game", "--cold", name })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(ColdTag, StringComparison.Ordinal));
+        if (line is null)
+        {
+            Console.WriteLine($"game: cold run of {name} gave no figures (exit {p.ExitCode}): {output.Trim()} {err.Result.Trim()}");
+            return null;
+        }
+        var f = line[ColdTag.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new Result(0, "", 0, 0, f[4], f[5], (int)f[0], f[1], f[2], f[3], 0, 0, 0, 0, 0, "");
+    }
 
     private static Result? PlayLevel(string content, string name, int gunCount, int levelCounter, AllocationSampler? sampler, Phases? phases)
     {
@@ -102,12 +170,13 @@ public static class GameBench
 
             var times = new double[MaxFrames];
             var bytes = new long[MaxFrames];
+            var load = new bool[MaxFrames];
             long total = GC.GetAllocatedBytesForCurrentThread();
-            double wall = 0;
             int frames = 0, runFrom = -1;
+            string? endedBy = null;
             bool scripted = fromFile;
             SplineFollower? follower = null;
-            while (frames < MaxFrames && !ended && !rt.QuitRequested)
+            while (frames < MaxFrames && endedBy is null && !rt.QuitRequested)
             {
                 // Between frames and outside the figures: find the game scene, press start, notice the run begin.
                 var flow = Game.Frame.SceneSystem.instance;
@@ -128,6 +197,10 @@ public static class GameBench
                 if (phases is not null)
                     phases.Counting = steady;
 
+                // A frame that begins outside the game scene, or loads another scene, is a load frame.
+                var scene = rt.Scenes.ActiveScene;
+                var inGame = flow != null && flow.sceneType == Game.SceneTypes.Game;
+
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 phases?.BeginFrame(a);
                 long t = Stopwatch.GetTimestamp();
@@ -136,9 +209,16 @@ public static class GameBench
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 phases?.EndFrame(b);
                 times[frames] = ms;
-                wall += ms / 1000;
                 bytes[frames] = b - a;
+                load[frames] = !inGame || !ReferenceEquals(scene, rt.Scenes.ActiveScene);
                 frames++;
+                // The duel levels end on their win or lose panel, without the hub's level end.
+                if (ended)
+                    endedBy = "level end";
+                else if (Game.Interface.UIManager.instance is { } ui && ui.winGameParent is { ActiveSelf: true })
+                    endedBy = "win panel";
+                else if (Game.Interface.UIManager.instance is { } ui2 && ui2.loseGameParent is { ActiveSelf: true })
+                    endedBy = "lose panel";
             }
             var steadyFrom = runFrom < 0 ? frames : runFrom + SettleFrames;
             if (frames > steadyFrom)
@@ -148,17 +228,33 @@ public static class GameBench
             long steadyBytes = 0;
             int steadyFrames = 0, allocating = 0;
             // The frame that ends the level opens the end panel; it is not steady play.
-            for (int i = steadyFrom; i < frames - (ended ? 1 : 0); i++)
+            for (int i = steadyFrom; i < frames - (endedBy is null ? 0 : 1); i++)
             {
                 steadyBytes += bytes[i];
                 steadyFrames++;
                 if (bytes[i] > 0)
                     allocating++;
             }
-            var sorted = times.AsSpan(0, frames).ToArray();
-            Array.Sort(sorted);
+            var play = new List<double>(frames);
+            double loadMs = 0, longestLoad = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                if (load[i])
+                {
+                    loadMs += times[i];
+                    longestLoad = Math.Max(longestLoad, times[i]);
+                }
+                else
+                {
+                    play.Add(times[i]);
+                }
+            }
+            play.Sort();
+            var n = Math.Max(1, play.Count);
+            double Pick(int i) => play.Count == 0 ? 0 : play[Math.Min(play.Count - 1, i)];
             var problems = rt.Log.Captured.Count(e => e.Level != LogLevel.Info);
-            return new Result(frames, ended, runFrom, wall, sorted[frames / 2], sorted[Math.Min(frames - 1, frames * 99 / 100)],
+            return new Result(frames, endedBy ?? (runFrom < 0 ? "no start" : "not ended"), runFrom, frames - play.Count, loadMs / 1000, longestLoad,
+                play.Count, play.Sum() / 1000, Pick(n / 2), Pick(n * 99 / 100),
                 total, steadyBytes, steadyFrames, allocating, problems, fromFile ? $"content/input/{name}.txt" : "in code");
         }
         finally
@@ -213,13 +309,15 @@ public static class GameBench
 
         private readonly long[] _bytes = new long[Names.Length];
         private readonly long[] _ticks = new long[Names.Length];
-        private long _last, _lastTime;
+        private long _last, _lastTime, _triggerTicks;
+        private Runtime? _rt;
 
         public bool Counting;
 
         // A probe first and last in each group of slots that runs without other code between them.
         public void Attach(Runtime rt)
         {
+            _rt = rt;
             rt.AddSystem(FrameSlot.Physics, new Probe(this, 0), first: true);
             rt.AddSystem(FrameSlot.Physics, new Probe(this, 1));
             rt.AddSystem(FrameSlot.InterfaceEvents, new Probe(this, 0), first: true);
@@ -251,18 +349,33 @@ public static class GameBench
             _lastTime = time;
         }
 
+        // Read after the physics world's own step (the probe after it in its slot), while the world holds its figure.
+        private void AddTriggerPass()
+        {
+            if (Counting && _rt is not null)
+                _triggerTicks += _rt.PhysicsWorld.LastTriggerPassTime.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        }
+
         public void Report(long frames)
         {
             Console.WriteLine("game: steady play by phase, bytes and microseconds per frame:");
             var n = Math.Max(1, frames);
             for (int i = 0; i < Names.Length; i++)
                 Console.WriteLine($"game:   {(double)_bytes[i] / n,9:0.##} B  {_ticks[i] * 1e6 / Stopwatch.Frequency / n,8:0.0} us  {Names[i]}");
+            var all = _ticks.Sum();
+            Console.WriteLine($"game: trigger pass {_triggerTicks * 1e6 / Stopwatch.Frequency / n:0.0} us per steady frame, " +
+                $"{100.0 * _triggerTicks / Math.Max(1, all):0.0}% of a steady frame ({all * 1e6 / Stopwatch.Frequency / n:0.0} us)");
         }
 
         // Marks the end of phase <paramref name="phase"/>: what ran since the last mark.
         private sealed class Probe(Phases p, int phase) : IRuntimeSystem
         {
-            public void Run(float dt) => p.Mark(phase, GC.GetAllocatedBytesForCurrentThread());
+            public void Run(float dt)
+            {
+                p.Mark(phase, GC.GetAllocatedBytesForCurrentThread());
+                if (phase == 1)
+                    p.AddTriggerPass();
+            }
         }
     }
 

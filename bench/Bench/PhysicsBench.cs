@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// 300 small dynamic boxes fall onto a track tiled with 50 trigger volumes: per fixed step, the cost of the whole
-/// step, of the solver and of the trigger pass, and the managed bytes allocated once warm.
+/// step, of the solver and of the trigger pass, and the managed bytes allocated once warm. The headline is the falling
+/// pile (the first 100 steps, every box awake and moving); the steps after it are of a pile that has fallen asleep.
 /// </summary>
 public static class PhysicsBench
 {
@@ -70,9 +71,9 @@ public static class PhysicsBench
             }
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine($"physics: {boxes.Count} dynamic 0.5 m boxes, 50 static 2 m trigger volumes, one thread, deterministic solver");
-            Console.WriteLine(string.Format(inv, "physics: falling, steps 1-100: fixed step median {0:0.000} ms, solver {1:0.000} ms, trigger pass {2:0.000} ms",
-                Median(step, 0, 100), Median(solve, 0, 100), Median(triggers, 0, 100)));
-            Console.WriteLine(string.Format(inv, "physics: {0} steps after {1} warm-up: fixed step median {2:0.000} ms (p95 {3:0.000}), solver {4:0.000} ms, trigger pass {5:0.000} ms (p95 {6:0.000})",
+            Console.WriteLine(string.Format(inv, "physics: falling pile, steps 1-100: fixed step median {0:0.000} ms (p95 {1:0.000}), solver {2:0.000} ms, trigger pass {3:0.000} ms (p95 {4:0.000})",
+                Median(step, 0, 100), Pct(step, 0, 100, 95), Median(solve, 0, 100), Median(triggers, 0, 100), Pct(triggers, 0, 100, 95)));
+            Console.WriteLine(string.Format(inv, "physics: settled pile, {0} steps after {1}: fixed step median {2:0.000} ms (p95 {3:0.000}), solver {4:0.000} ms, trigger pass {5:0.000} ms (p95 {6:0.000})",
                 steps, warmUp, Median(step, warmUp, steps), Pct(step, warmUp, steps, 95), Median(solve, warmUp, steps),
                 Median(triggers, warmUp, steps), Pct(triggers, warmUp, steps, 95)));
             Console.WriteLine(string.Format(inv, "physics: managed allocation once warm {0} B total, {1:0.##} B per step", bytes, (double)bytes / steps));

@@ -1,10 +1,16 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|slowdisk|all] [--where]`. Figures are printed, never asserted.</summary>
+/// <summary>
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|slowdisk|all]
+/// [--where] [--level NAME] [--size WxH]`. Figures are printed, never asserted.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        // The start-up bench's floor: before anything else, so nothing but Raylib-cs is loaded.
+        if (args.Length > 1 && args[0] == "bare")
+            return BareProgram.Run(args[1]);
         var which = args.Length > 0 ? args[0] : "all";
         if (which is "core" or "all")
             CoreBench.Run();
@@ -13,13 +19,19 @@ public static class Program
         if (which is "render" or "all")
             RenderBench.Run();
         if (which is "game" or "all")
-            GameBench.Run(sample: args.Contains("--where"));
+            GameBench.Run(sample: args.Contains("--where"), coldLevel: Option(args, "--cold"));
         if (which is "startup" or "all")
             StartupBench.Run();
         if (which is "window" or "all")
-            WindowGameBench.Run();
+            WindowGameBench.Run(args);
         if (which is "slowdisk" or "all")
             SlowDiskBench.Run();
         return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 }

@@ -1,46 +1,90 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Bench;
 
 /// <summary>
-/// Start-up of the built game (src/Desktop, Release) as a child process: the whole run of
-/// <c>--headless --frames 1</c> (start, content load, the logo scene's first frame, shutdown), and of
-/// <c>--frames 0</c> (the same without the frame), each in a fresh data folder. Wall times, median of several runs.
+/// Start-up of the built game as a child process, each run in a fresh data folder: process start to the first frame
+/// (<c>--frames 1</c>, so the run ends right after it), headless and in a window, for each build there is: Debug, plain
+/// Release, and the ReadyToRun copy that <c>dotnet run -c Release</c> starts. Each round also runs the bare program (this
+/// bench, touching nothing but Raylib-cs: open a window, load the font, draw one frame; headless: start and exit),
+/// so a slow spell of the machine lands on both sides. Window runs share one Xvfb started here when there is no display.
 /// </summary>
 public static class StartupBench
 {
-    public static void Run(int runs = 9)
+    public static void Run(int rounds = 9)
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
             root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))
                 ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
-        var dll = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "LaserRunner.dll");
-        if (!File.Exists(dll))
+        var bin = Path.Combine(root, "src", "Desktop", "bin");
+        var builds = new List<(string Name, string Dll)>();
+        foreach (var (name, dll) in new[]
         {
-            Console.WriteLine($"startup: {dll} is missing; build it first: dotnet build src/Desktop -c Release");
+            ("debug", Path.Combine(bin, "Debug", "net10.0", "LaserRunner.dll")),
+            ("release", Path.Combine(bin, "Release", "net10.0", "LaserRunner.dll")),
+            ("ready-to-run", Path.Combine(bin, "Release", "ready", "LaserRunner.dll")),
+        })
+            if (File.Exists(dll))
+                builds.Add((name, dll));
+        if (builds.Count == 0)
+        {
+            Console.WriteLine($"startup: no game under {bin}; build it first: dotnet build src/Desktop -c Release");
             return;
         }
+        var bench = typeof(StartupBench).Assembly.Location;
+        using var display = Display.Open();
+        foreach (var b in builds)
+            Console.WriteLine($"startup: {b.Name} {b.Dll}, built {File.GetLastWriteTime(b.Dll):yyyy-MM-dd HH:mm}");
+        Console.WriteLine($"startup: process start to first frame (the run ends after it), {rounds} rounds after one warm-up, " +
+            (display.Name is null ? "no display: window runs skipped" : $"window runs on display {display.Name}"));
 
-        Console.WriteLine($"startup: {dll}, built {File.GetLastWriteTime(dll):yyyy-MM-dd HH:mm}, whole process runs, {runs} each after one warm-up");
-        foreach (var frames in new[] { 1, 0 })
+        var cases = new List<(string Label, Func<string[]> Args, bool Window)>();
+        foreach (var b in builds)
         {
-            Launch(dll, frames);
-            var times = new double[runs];
-            for (int i = 0; i < runs; i++)
-                times[i] = Launch(dll, frames);
-            Array.Sort(times);
-            Console.WriteLine($"startup: --frames {frames}: median {times[runs / 2]:0} ms, min {times[0]:0} ms, max {times[^1]:0} ms");
+            cases.Add(($"game {b.Name}, headless", () => [b.Dll, "--headless", "--frames", "1", "--data-dir", Fresh()], false));
+            cases.Add(($"game {b.Name}, window", () => [b.Dll, "--frames", "1", "--data-dir", Fresh()], true));
         }
+        cases.Add(("bare program, headless", () => [bench, "bare", "headless"], false));
+        cases.Add(("bare program, window", () => [bench, "bare", "window"], true));
+        cases.RemoveAll(c => c.Window && display.Name is null);
+
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round <= rounds; round++)
+            for (int i = 0; i < cases.Count; i++)
+            {
+                var ms = Launch(cases[i].Args(), cases[i].Window ? display.Name : null);
+                if (round > 0)
+                    times[i].Add(ms);
+            }
+
+        var medians = new Dictionary<string, double>();
+        for (int i = 0; i < cases.Count; i++)
+        {
+            var t = times[i].Order().ToArray();
+            medians[cases[i].Label] = t[t.Length / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"startup: {cases[i].Label,-32} median {t[t.Length / 2],5:0} ms, min {t[0],5:0} ms, max {t[^1],5:0} ms"));
+        }
+        foreach (var b in builds)
+            if (medians.TryGetValue($"game {b.Name}, window", out var game) && medians.TryGetValue("bare program, window", out var bare))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"startup: {b.Name} window / bare window: {game / bare:0.00}x (goal: at most 1.5x); headless {medians[$"game {b.Name}, headless"]:0} ms (goal: under 200 ms)"));
     }
 
-    private static double Launch(string dll, int frames)
+    private static string Fresh() => Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));
+
+    private static double Launch(string[] args, string? display)
     {
-        var data = Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data })
+        foreach (var a in args)
             psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
+        if (display is null)
+            psi.Environment.Remove("DISPLAY");
+        else
+            psi.Environment["DISPLAY"] = display;
+        var data = args.SkipWhile(a => a != "--data-dir").Skip(1).FirstOrDefault();
         try
         {
             var sw = Stopwatch.StartNew();
@@ -50,16 +94,70 @@ public static class StartupBench
             if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the game did not exit within 60 s");
+                throw new TimeoutException($"{string.Join(' ', args)} did not exit within 60 s");
             }
             sw.Stop();
             if (p.ExitCode != 0)
-                throw new InvalidOperationException($"the game exited with {p.ExitCode}: {err.Result}");
+                throw new InvalidOperationException($"{string.Join(' ', args)} exited with {p.ExitCode}: {err.Result}");
             return sw.Elapsed.TotalMilliseconds;
         }
         finally
         {
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (data is not null)
+                try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The display window runs use: the one set, or an Xvfb of our own on a free number, stopped at the end.</summary>
+    private sealed class Display : IDisposable
+    {
+        private readonly Process? _xvfb;
+
+        private Display(string? name, Process? xvfb)
+        {
+            Name = name;
+            _xvfb = xvfb;
+        }
+
+        public string? Name { get; }
+
+        public static Display Open()
+        {
+            var set = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(set))
+                return new Display(set, null);
+            for (int n = 90; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                    continue;
+                Process? x;
+                try
+                {
+                    x = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x2048x24 -nolisten tcp")
+                        { RedirectStandardError = true, RedirectStandardOutput = true });
+                }
+                catch (System.ComponentModel.Win32Exception)
+                {
+                    return new Display(null, null); // no Xvfb (apt-get install xvfb)
+                }
+                if (x is null)
+                    break;
+                for (int i = 0; i < 100 && !x.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
+                    Thread.Sleep(50);
+                if (!x.HasExited)
+                    return new Display($":{n}", x);
+            }
+            return new Display(null, null);
+        }
+
+        public void Dispose()
+        {
+            if (_xvfb is { HasExited: false })
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit();
+            }
+            _xvfb?.Dispose();
         }
     }
 }

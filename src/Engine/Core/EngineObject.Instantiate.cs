@@ -97,6 +97,7 @@ public abstract partial class EngineObject
             root = build();
             root.Name += "(Clone)";
         });
+        Prepare(root);
         var t = root.Transform;
         if (parent is not null)
             t.SetParent(parent, worldPositionStays);
@@ -112,5 +113,29 @@ public abstract partial class EngineObject
             Lifecycle.WakeTree(root);
         }
         return root;
+    }
+
+    private static readonly List<Rendering.ParticleSystem> PrepareBuffer = new();
+    private static readonly List<Rendering.Renderer> PrepareRenderers = new();
+    private static readonly List<Physics.Collider> PrepareColliders = new();
+
+    /// <summary>
+    /// Pooled copies are made asleep and first woken in play: what their systems need later is made now, with the copy.
+    /// </summary>
+    private static void Prepare(GameObject root)
+    {
+        root.CollectInChildren(PrepareBuffer, includeInactive: true);
+        foreach (var ps in PrepareBuffer)
+            ps.Reserve();
+        root.CollectInChildren(PrepareRenderers, includeInactive: true);
+        Rendering.RenderWorld.Current?.Reserve(PrepareRenderers.Count, PrepareBuffer.Count);
+        PrepareBuffer.Clear();
+        PrepareRenderers.Clear();
+        if (Runtime.Current?.PhysicsWorld is not { } world)
+            return;
+        root.CollectInChildren(PrepareColliders, includeInactive: true);
+        foreach (var c in PrepareColliders)
+            world.Prepare(c);
+        PrepareColliders.Clear();
     }
 }

@@ -224,6 +224,7 @@ public sealed partial class PhysicsWorld
             slot.Body = body;
         }
         _byShape[shape] = slot;
+        slot.ChangedAt = _steps;
         InsertSorted(c);
         c.Spare = null;
         c.Handle = slot;

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
                     s.StaticRotation = rot;
                     s.Body.Position = J(pos);
                     s.Body.Orientation = J(rot);
+                    s.ChangedAt = _steps;
                 }
             }
             if (offset != s.Offset || turn != s.Turn || scale != s.Scale || s.Differs(c))
@@ -77,6 +78,7 @@ public sealed partial class PhysicsWorld
         }
         s.Body.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
         _byShape[s.Shape] = s;
+        s.ChangedAt = _steps;
         return true;
     }
 

@@ -1,16 +1,30 @@
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// The trigger pass: after each step every trigger, in creation order, asks the tree for shapes near it and confirms
-/// each with an exact overlap test. Pairs new since the last pass enter, pairs gone exit; a removed collider's pairs
-/// are forgotten without an exit.
+/// The trigger pass: after each step a trigger asks the tree for shapes near it and confirms each with an exact overlap
+/// test. Pairs new since the last pass enter, pairs gone exit; a removed collider's pairs are forgotten without an exit.
+/// A pair can only change when one of its sides moves, changes shape or comes into the simulation, so a trigger with
+/// no such collider near it, and no such partner, keeps its pairs from the last pass without asking the tree.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private Dictionary<long, Pair> _prev = new();
-    private Dictionary<long, Pair> _curr = new();
+    private readonly List<ColliderSlot> _moved = new();
+    private readonly List<JBoundingBox> _movedBoxes = new();
+    private readonly uint[] _layerRows = new uint[32];
+    private uint _layersUsed;
+    private JBoundingBox _movedAll; // around every changed collider's box: most triggers lie outside it
+
+    /// <summary>Every trigger asks the tree on every pass (the reference the skipping pass must agree with).</summary>
+    internal bool FullTriggerPass { get; set; }
+
+    /// <summary>Triggers that asked the tree in the last pass.</summary>
+    internal int LastTriggerQueries { get; private set; }
+
+    private readonly Dictionary<long, Pair> _prev = new(); // the overlaps known after the last pass
+    private readonly Dictionary<long, Pair> _curr = new(); // this pass's finds of the triggers that asked
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<long> _exitKeys = new();
     private readonly List<long> _enterKeys = new();
@@ -30,12 +44,26 @@ public sealed partial class PhysicsWorld
     private void TriggerPass()
     {
         _curr.Clear();
+        var all = ScanChanges() || FullTriggerPass;
+        // A partner that moved, or left the simulation without being removed, makes its trigger ask again.
+        foreach (var kv in _prev)
+        {
+            if (kv.Value.A.Handle is not ColliderSlot a || !ReferenceEquals(a.World, this))
+                continue;
+            if (kv.Value.B.Handle is not ColliderSlot b || !ReferenceEquals(b.World, this) || Changed(b))
+                a.AskAt = _steps;
+        }
+        var queries = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             var s = (ColliderSlot)c.Handle!;
             if (!s.Trigger)
                 continue;
+            if (!all && s.AskAt != _steps && !Changed(s) && !NearMoved(s))
+                continue;
+            s.AskAt = _steps;
+            queries++;
             _candidates.Clear();
             Sim.DynamicTree.Query(_candidates, s.Shape.WorldBoundingBox);
             var sb = s.Body;
@@ -52,16 +80,21 @@ public sealed partial class PhysicsWorld
                 var ob = o.Body;
                 if (!NarrowPhase.Overlap(s.Shape, o.Shape, sb.Orientation, ob.Orientation, sb.Position, ob.Position))
                     continue;
-                _curr[Key(c, o.Owner)] = new Pair(c, o.Owner);
+                var key = Key(c, o.Owner);
+                _curr[key] = new Pair(c, o.Owner);
+                if (!_prev.ContainsKey(key))
+                    _enterKeys.Add(key);
             }
         }
-
+        LastTriggerQueries = queries;
+        // The pairs of every trigger that did not ask stand as they were; only those of the others can end.
         foreach (var kv in _prev)
+        {
+            if (kv.Value.A.Handle is ColliderSlot { Trigger: true } a && ReferenceEquals(a.World, this) && a.AskAt != _steps)
+                continue;
             if (!_curr.ContainsKey(kv.Key))
                 _exitKeys.Add(kv.Key);
-        foreach (var kv in _curr)
-            if (!_prev.ContainsKey(kv.Key))
-                _enterKeys.Add(kv.Key);
+        }
         if (_exitKeys.Count > 0 || _enterKeys.Count > 0)
         {
             _exitKeys.Sort();
@@ -70,13 +103,102 @@ public sealed partial class PhysicsWorld
                 _events.Add(Event(_prev[k], enter: false));
             foreach (var k in _enterKeys)
                 _events.Add(Event(_curr[k], enter: true));
+            foreach (var k in _exitKeys)
+                _prev.Remove(k);
+            foreach (var k in _enterKeys)
+                _prev[k] = _curr[k];
             _exitKeys.Clear();
             _enterKeys.Clear();
         }
-        (_prev, _curr) = (_curr, _prev);
         _curr.Clear();
         Dispatch();
     }
+
+    /// <summary>Moved, refitted or attached in this step or the one before (the tree's boxes may follow a step late).</summary>
+    private bool Changed(ColliderSlot s) =>
+        s.ChangedAt >= _steps - 1 || (s.Home?.Handle is BodySlot bs && bs.MovedAt >= _steps - 1);
+
+    /// <summary>
+    /// Notes which colliders changed and their boxes now; true when the collision matrix of the layers in use differs
+    /// from the last pass, which makes every trigger ask.
+    /// </summary>
+    private bool ScanChanges()
+    {
+        _moved.Clear();
+        _movedBoxes.Clear();
+        // Static shapes move only where the transforms are followed (which marks them); bodies are compared here.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var bs = (BodySlot)_bodies[i].Handle!;
+            var body = bs.Body;
+            if (!Same(body.Position, bs.SeenPosition) || !Same(body.Orientation, bs.SeenOrientation))
+            {
+                bs.SeenPosition = body.Position;
+                bs.SeenOrientation = body.Orientation;
+                bs.MovedAt = _steps;
+            }
+        }
+        uint used = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var s = (ColliderSlot)_colliders[i].Handle!;
+            used |= 1u << (s.Layer & 31);
+            if (Changed(s))
+            {
+                // After the step the library's box is of the pose now (checked against a fresh fit in the game).
+                var box = s.Shape.WorldBoundingBox;
+                _movedAll = _moved.Count == 0 ? box : new JBoundingBox(JVector.Min(_movedAll.Min, box.Min), JVector.Max(_movedAll.Max, box.Max));
+                _moved.Add(s);
+                _movedBoxes.Add(box);
+            }
+        }
+        // A layer new to the simulation comes with colliders that count as changed: only still ones need the matrix.
+        var both = used & _layersUsed;
+        _layersUsed = used;
+        var differs = false;
+        for (var rows = used; rows != 0; rows &= rows - 1)
+        {
+            var a = System.Numerics.BitOperations.TrailingZeroCount(rows);
+            uint row = 0;
+            for (var cols = used; cols != 0; cols &= cols - 1)
+            {
+                var b = System.Numerics.BitOperations.TrailingZeroCount(cols);
+                if (_runtime.Layers.Collide(a, b))
+                    row |= 1u << b;
+            }
+            if ((both & (1u << a)) != 0 && ((row ^ _layerRows[a]) & both) != 0)
+                differs = true;
+            _layerRows[a] = row;
+        }
+        return differs;
+    }
+
+    /// <summary>Whether a changed collider that this trigger's own search would pair with is near it now.</summary>
+    private bool NearMoved(ColliderSlot t)
+    {
+        var box = t.Shape.WorldBoundingBox;
+        if (_moved.Count == 0 || !Touch(_movedAll, box))
+            return false;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var o = _moved[i];
+            if (ReferenceEquals(o, t) || (o.Trigger && o.Owner.Id < t.Owner.Id))
+                continue;
+            if ((t.Home is null && o.Home is null) || ReferenceEquals(t.Body, o.Body) || !_runtime.Layers.Collide(t.Layer, o.Layer))
+                continue;
+            if (Touch(_movedBoxes[i], box))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool Touch(in JBoundingBox m, in JBoundingBox box) =>
+        m.Min.X <= box.Max.X && m.Max.X >= box.Min.X && m.Min.Y <= box.Max.Y && m.Max.Y >= box.Min.Y
+        && m.Min.Z <= box.Max.Z && m.Max.Z >= box.Min.Z;
+
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static TriggerEvent Event(Pair p, bool enter)
     {

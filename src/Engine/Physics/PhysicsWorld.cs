@@ -153,6 +153,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         public Quaternion Turn;
         public Vector3 StaticPosition;
         public Quaternion StaticRotation;
+        public long ChangedAt = -2, AskAt = -1; // steps: last moved (static), refitted or attached; last asked the tree
 
         public void Read(Collider c)
         {
@@ -179,6 +180,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         public Quaternion SyncedRotation;
         public JVector BodyPosition;        // the body as last written to the transform
         public JQuaternion BodyOrientation;
+        public long MovedAt = -2;           // the step the trigger pass last saw the body's pose change
+        public JVector SeenPosition;
+        public JQuaternion SeenOrientation;
 
         public void Synced(Transform t, RigidBody b)
         {

@@ -144,6 +144,8 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     private bool _playing;
     private bool _emitting;
     private Random? _random;
+    private int _randomSeedUsed;
+    private bool _randomDrawn;
 
     /// <summary>Index in the render world's list while enabled.</summary>
     private int _registryIndex = -1;
@@ -320,7 +322,13 @@ public sealed class ParticleSystem : Behaviour, IRegistered
             return;
         if (_count == _particles.Length)
             Array.Resize(ref _particles, Math.Min(maxParticles, Math.Max(16, _particles.Length * 2)));
-        _random ??= new Random(randomSeed);
+        // The numbers start from the seed as it is at the first particle, however early the source was made.
+        if (_random is null || (!_randomDrawn && _randomSeedUsed != randomSeed))
+        {
+            _random = new Random(randomSeed);
+            _randomSeedUsed = randomSeed;
+        }
+        _randomDrawn = true;
         ShapePoint(out var pos, out var dir);
         if (simulationSpace == ParticleSystemSimulationSpace.World)
         {
@@ -374,12 +382,35 @@ public sealed class ParticleSystem : Behaviour, IRegistered
 
     protected internal override void OnEnable()
     {
+        Reserve();
         RenderWorld.Require().Add(this);
         if (playOnAwake)
         {
             _playing = false;
             PlaySelf();
         }
+    }
+
+    /// <summary>
+    /// Room for as many particles as the settings can have alive at once, and the random source, made when the system
+    /// is enabled rather than piece by piece while it plays.
+    /// </summary>
+    internal void Reserve()
+    {
+        if (_random is null)
+        {
+            _random = new Random(randomSeed);
+            _randomSeedUsed = randomSeed;
+        }
+        var cycle = MathF.Max(duration, 1e-4f);
+        double perCycle = rateOverTime > 0f && float.IsFinite(rateOverTime) ? Math.Ceiling(rateOverTime * (double)cycle) + 1 : 0;
+        foreach (var b in bursts)
+            perCycle += Math.Max(0, b.count);
+        // A particle outlives its own cycle when its lifetime is longer: count every cycle it can still be alive in.
+        var cycles = looping && float.IsFinite(startLifetime) ? Math.Ceiling(Math.Max(startLifetime, 0f) / cycle) + 1 : 1;
+        var want = (int)Math.Min(Math.Max(0, maxParticles), perCycle * cycles);
+        if (want > _particles.Length)
+            Array.Resize(ref _particles, want);
     }
 
     protected internal override void OnDisable()

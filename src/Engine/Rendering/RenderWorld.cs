@@ -66,6 +66,13 @@ public sealed class RenderWorld : IRuntimeSystem
     /// <summary>The first enabled light, or null.</summary>
     public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
 
+    /// <summary>Room for copies made asleep, so their first enable in play does not grow the lists.</summary>
+    internal void Reserve(int renderers, int particleSystems)
+    {
+        _renderers.EnsureCapacity(_renderers.Count + renderers);
+        _particleSystems.EnsureCapacity(_particleSystems.Count + particleSystems);
+    }
+
     internal void Add(Renderer r) => SwapAdd(_renderers, r);
 
     internal void Remove(Renderer r) => SwapRemove(_renderers, r);

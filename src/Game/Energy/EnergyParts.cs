@@ -8,14 +8,22 @@ namespace Game.Energy;
 /// <summary>What the energy props share: the explosion push and the bar's root object.</summary>
 internal static class EnergyParts
 {
+    private static Collider[] _hits = new Collider[64];
+
     /// <summary>
     /// An explosion force on the rigid body of every shape within <paramref name="radius"/>: once per shape, so a
     /// body with several shapes in range is pushed several times; a shape whose body sits on a parent is passed over.
     /// </summary>
     public static void Explode(Vector3 centre, float radius, float force, float upwardsModifier)
     {
-        foreach (var shape in Physics.OverlapSphere(centre, radius))
+        // One buffer for every explosion (pieces burst in play all the time), grown until it holds all the shapes.
+        int n;
+        while ((n = Physics.OverlapSphereNonAlloc(centre, radius, _hits)) == _hits.Length)
+            _hits = new Collider[_hits.Length * 2];
+        for (int i = 0; i < n; i++)
         {
+            var shape = _hits[i];
+            _hits[i] = null!;
             var body = shape.GetComponent<Rigidbody>();
             if (body != null)
                 body.AddExplosionForce(force, centre, radius, upwardsModifier, ForceMode.Force);

@@ -182,4 +182,26 @@ public sealed class ParticleTests : IDisposable
         Assert.Equal(0.5f, ps.ColorOf(p).G, 0.001f);
         Assert.Equal(1.5f, ps.SizeOf(p), 0.02f);
     }
+
+    [Fact]
+    public void TheSeedAsItIsAtTheFirstParticleDecidesTheParticles()
+    {
+        static void Setup(ParticleSystem p)
+        {
+            p.rateOverTime = 0;
+            p.bursts.Add(new Burst(0, 40));
+            p.shape = ParticleSystemShape.Sphere;
+            p.startSpeed = 2f;
+        }
+        // The seed changes after the system is enabled but before it has emitted: the new seed is the one used.
+        var late = Make(Setup);
+        late.randomSeed = 9;
+        var early = Make(p => { Setup(p); p.randomSeed = 9; });
+        var other = Make(Setup);
+        _h.Tick();
+
+        Assert.Equal(40, late.particleCount);
+        Assert.Equal(early.GetParticles().ToArray().Select(q => q.velocity), late.GetParticles().ToArray().Select(q => q.velocity));
+        Assert.NotEqual(other.GetParticles().ToArray().Select(q => q.velocity), late.GetParticles().ToArray().Select(q => q.velocity));
+    }
 }

@@ -1,0 +1,31 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private int _prepared; // colliders prepared so far: room kept for them in the lists
+    /// <summary>
+    /// Makes the record and shapes a collider of a copy still asleep will need, so its first enable in play allocates
+    /// nothing of ours; attaching sizes them. Nothing enters the library's world here.
+    /// </summary>
+    internal void Prepare(Collider c)
+    {
+        if (_disposed || c.Spare is not null || c.Handle is not null)
+            return;
+        var slot = new ColliderSlot(this, c);
+        slot.Inner = c.Kind switch
+        {
+            ShapeKind.Box => new BoxShape(1f, 1f, 1f),
+            ShapeKind.Sphere => new SphereShape(1f),
+            ShapeKind.Capsule => new CapsuleShape(0.5f, 1f),
+            _ => new CylinderShape(1f, 0.5f),
+        };
+        slot.Moved = new TransformedShape(slot.Inner, JVector.Zero, JMatrix.Identity);
+        c.Spare = slot;
+        _prepared++;
+        _colliders.EnsureCapacity(_colliders.Count + _prepared);
+        _byShape.EnsureCapacity(_byShape.Count + _prepared);
+    }
+}
