@@ -1,6 +1,9 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|all] [--where]`. Figures are printed, never asserted.</summary>
+/// <summary>
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|all] [--where]
+/// [--baseline DLL]`. Figures are printed, never asserted.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -15,9 +18,17 @@ public static class Program
         if (which is "game" or "all")
             GameBench.Run(sample: args.Contains("--where"));
         if (which is "startup" or "all")
-            StartupBench.Run();
+            StartupBench.Run(Option(args, "--baseline"));
+        if (which is "sdk" or "all")
+            SdkBench.Run();
         if (which is "window" or "all")
             WindowGameBench.Run();
         return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

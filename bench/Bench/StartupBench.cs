@@ -6,10 +6,13 @@ namespace Bench;
 /// Start-up of the built game (src/Desktop, Release) as a child process: the whole run of
 /// <c>--headless --frames 1</c> (start, content load, the logo scene's first frame, shutdown), and of
 /// <c>--frames 0</c> (the same without the frame), each in a fresh data folder. Wall times, median of several runs.
+/// Beside this build it runs the same build with a content copy that lacks the SDK's hub template (the game without
+/// the SDK), and with <c>--baseline DLL</c> another build; the variants take turns run by run, so they share the
+/// machine's load alike.
 /// </summary>
 public static class StartupBench
 {
-    public static void Run(int runs = 9)
+    public static void Run(string? baseline = null, int runs = 9)
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
@@ -21,24 +24,57 @@ public static class StartupBench
             Console.WriteLine($"startup: {dll} is missing; build it first: dotnet build src/Desktop -c Release");
             return;
         }
-
-        Console.WriteLine($"startup: {dll}, built {File.GetLastWriteTime(dll):yyyy-MM-dd HH:mm}, whole process runs, {runs} each after one warm-up");
-        foreach (var frames in new[] { 1, 0 })
+        if (baseline is not null && !File.Exists(baseline))
         {
-            Launch(dll, frames);
-            var times = new double[runs];
-            for (int i = 0; i < runs; i++)
-                times[i] = Launch(dll, frames);
-            Array.Sort(times);
-            Console.WriteLine($"startup: --frames {frames}: median {times[runs / 2]:0} ms, min {times[0]:0} ms, max {times[^1]:0} ms");
+            Console.WriteLine($"startup: baseline {baseline} is missing");
+            return;
+        }
+
+        var noHub = Path.Combine(Path.GetTempPath(), "lr-bench", "content-without-hub-" + Guid.NewGuid().ToString("N"));
+        CopyDirectory(Path.Combine(Path.GetDirectoryName(dll)!, "content"), noHub);
+        File.Delete(Path.Combine(noHub, "Resources", "OVManager.yaml"));
+        var variants = new List<(string Label, string Dll, string[] Args)>
+        {
+            ("this build", dll, []),
+            ("this build, no hub", dll, ["--content", noHub]),
+        };
+        if (baseline is not null)
+            variants.Add(("baseline", baseline, []));
+
+        try
+        {
+            foreach (var v in variants)
+                Console.WriteLine($"startup: {v.Label}: {v.Dll}, built {File.GetLastWriteTime(v.Dll):yyyy-MM-dd HH:mm}");
+            Console.WriteLine($"startup: whole process runs, {runs} each after one warm-up, variants in turn");
+            foreach (var frames in new[] { 1, 0 })
+            {
+                foreach (var v in variants)
+                    Launch(v.Dll, frames, v.Args);
+                var times = variants.Select(_ => new double[runs]).ToArray();
+                for (int i = 0; i < runs; i++)
+                    for (int k = 0; k < variants.Count; k++)
+                        times[k][i] = Launch(variants[k].Dll, frames, variants[k].Args);
+                for (int k = 0; k < variants.Count; k++)
+                {
+                    var t = times[k];
+                    Array.Sort(t);
+                    Console.WriteLine($"startup: --frames {frames}, {variants[k].Label,-18}: median {t[runs / 2]:0} ms, min {t[0]:0} ms, max {t[^1]:0} ms");
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(noHub, true); } catch (IOException) { }
         }
     }
 
-    private static double Launch(string dll, int frames)
+    private static double Launch(string dll, int frames, string[] extra)
     {
         var data = Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extra)
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         try
@@ -61,5 +97,14 @@ public static class StartupBench
         {
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
