@@ -1,8 +1,8 @@
 namespace Bench;
 
 /// <summary>
-/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|all] [--where]
-/// [--baseline DLL]`. Figures are printed, never asserted.
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|slowdisk|all]
+/// [--where] [--baseline DLL]`. Figures are printed, never asserted.
 /// </summary>
 public static class Program
 {
@@ -23,6 +23,8 @@ public static class Program
             SdkBench.Run();
         if (which is "window" or "all")
             WindowGameBench.Run();
+        if (which is "slowdisk" or "all")
+            SlowDiskBench.Run();
         return 0;
     }
 

@@ -32,4 +32,7 @@ public sealed class RuntimeOptions
 
     /// <summary>Where checked web addresses go; recorded, not opened, by default.</summary>
     public IUrlOpener? Urls { get; init; }
+
+    /// <summary>Added before each commit of the preferences store: a slow disk, for benchmarks and tests.</summary>
+    public TimeSpan StoreCommitDelay { get; init; }
 }
