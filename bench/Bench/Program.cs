@@ -2,7 +2,7 @@ namespace Bench;
 
 /// <summary>
 /// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|slowdisk|all]
-/// [--where] [--baseline DLL]`. Figures are printed, never asserted.
+/// [--where] [--baseline DLL] [--runs N]`. Figures are printed, never asserted.
 /// </summary>
 public static class Program
 {
@@ -18,7 +18,7 @@ public static class Program
         if (which is "game" or "all")
             GameBench.Run(sample: args.Contains("--where"));
         if (which is "startup" or "all")
-            StartupBench.Run(Option(args, "--baseline"));
+            StartupBench.Run(Option(args, "--baseline"), int.TryParse(Option(args, "--runs"), out var runs) && runs > 0 ? runs : 9);
         if (which is "sdk" or "all")
             SdkBench.Run();
         if (which is "window" or "all")
