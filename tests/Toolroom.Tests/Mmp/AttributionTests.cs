@@ -15,7 +15,7 @@ public sealed class AttributionTests
         return h.Start();
     }
 
-    private static TenjinManager Tenjin(SdkHarness h) => ((MmpManager)h.Hub.mmpManager!).tenjinManager!;
+    private static TenjinManager AttributionManager(SdkHarness h) => h.Hub.mmpManager!.tenjinManager!;
 
     [Fact]
     public void TheStartActivatesTheManagerStartsTheSdkInOrderThenRaisesTheNoticeOnce()
@@ -23,17 +23,17 @@ public sealed class AttributionTests
         using var content = SdkContent.Fixture();
         using var h = Boot(content);
         var mmp = h.Hub.mmpManager!;
-        var tenjin = Tenjin(h);
+        var manager = AttributionManager(h);
         var seen = new List<string>();
         mmp.OnMmpsInit += () => seen.Add($"first, started {h.Attribution.Instance is not null}, init {mmp.IsInit()}");
         mmp.OnMmpsInit += () => seen.Add("second");
-        Assert.False(tenjin.GameObject.ActiveSelf);
+        Assert.False(manager.GameObject.ActiveSelf);
 
         mmp.Init();
         mmp.OnMmpsInit += () => seen.Add("late");
         mmp.Init();
 
-        Assert.True(tenjin.GameObject.ActiveSelf);
+        Assert.True(manager.GameObject.ActiveSelf);
         Assert.True(mmp.IsInit());
         Assert.Equal(["first, started True, init False", "second"], seen);
         var sdk = h.Attribution;
@@ -77,7 +77,7 @@ public sealed class AttributionTests
         Assert.Equal(1, notices);
         Assert.True(mmp.IsInit());
         Assert.Equal(0, h.Attribution.InstancesMade);
-        Assert.False(Tenjin(h).GameObject.ActiveSelf);
+        Assert.False(AttributionManager(h).GameObject.ActiveSelf);
         Assert.True(h.Hub.dataManager.IsMmpEventSent("3_level_reached"));
         Assert.Empty(h.Lines(LogLevel.Error));
     }

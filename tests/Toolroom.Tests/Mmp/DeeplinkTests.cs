@@ -14,7 +14,7 @@ public sealed class DeeplinkTests
         return h;
     }
 
-    private static TenjinData Record(SdkHarness h) => ((MmpManager)h.Hub.mmpManager!).tenjinManager!.tenjinData;
+    private static TenjinData Record(SdkHarness h) => h.Hub.mmpManager!.tenjinManager!.tenjinData;
 
     /// <summary>Delivers an answer on the stand-in's background thread and lets the main thread take it in.</summary>
     private static void Answer(SdkHarness h, Dictionary<string, string>? data)
