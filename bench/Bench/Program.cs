@@ -1,8 +1,8 @@
 namespace Bench;
 
 /// <summary>
-/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|slowdisk|all]
-/// [--where] [--level NAME] [--size WxH]`. Figures are printed, never asserted.
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|slowdisk|all]
+/// [--where] [--level NAME] [--size WxH] [--baseline DLL] [--runs N]`. Figures are printed, never asserted.
 /// </summary>
 public static class Program
 {
@@ -21,7 +21,9 @@ public static class Program
         if (which is "game" or "all")
             GameBench.Run(sample: args.Contains("--where"), coldLevel: Option(args, "--cold"));
         if (which is "startup" or "all")
-            StartupBench.Run();
+            StartupBench.Run(Option(args, "--baseline"), int.TryParse(Option(args, "--runs"), out var runs) && runs > 0 ? runs : 9);
+        if (which is "sdk" or "all")
+            SdkBench.Run();
         if (which is "window" or "all")
             WindowGameBench.Run(args);
         if (which is "slowdisk" or "all")

@@ -8,11 +8,13 @@ namespace Bench;
 /// (<c>--frames 1</c>, so the run ends right after it), headless and in a window, for each build there is: Debug, plain
 /// Release, and the ReadyToRun copy that <c>dotnet run -c Release</c> starts. Each round also runs the bare program (this
 /// bench, touching nothing but Raylib-cs: open a window, load the font, draw one frame; headless: start and exit),
-/// so a slow spell of the machine lands on both sides. Window runs share one Xvfb started here when there is no display.
+/// so a slow spell of the machine lands on both sides. The Release build also runs headless with a content copy that
+/// lacks the SDK's hub template (the game without the SDK), and <c>--baseline DLL</c> adds another build in turn.
+/// Window runs share one Xvfb started here when there is no display.
 /// </summary>
 public static class StartupBench
 {
-    public static void Run(int rounds = 9)
+    public static void Run(string? baseline = null, int rounds = 9)
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
@@ -33,6 +35,23 @@ public static class StartupBench
             Console.WriteLine($"startup: no game under {bin}; build it first: dotnet build src/Desktop -c Release");
             return;
         }
+        if (baseline is not null)
+        {
+            if (!File.Exists(baseline))
+            {
+                Console.WriteLine($"startup: baseline {baseline} is missing");
+                return;
+            }
+            builds.Add(("baseline", baseline));
+        }
+        var release = builds.FirstOrDefault(b => b.Name == "release").Dll;
+        string? noHub = null;
+        if (release is not null)
+        {
+            noHub = Path.Combine(Path.GetTempPath(), "lr-bench", "content-without-hub-" + Guid.NewGuid().ToString("N"));
+            CopyDirectory(Path.Combine(Path.GetDirectoryName(release)!, "content"), noHub);
+            File.Delete(Path.Combine(noHub, "Resources", "OVManager.yaml"));
+        }
         var bench = typeof(StartupBench).Assembly.Location;
         using var display = Display.Open();
         foreach (var b in builds)
@@ -46,18 +65,28 @@ public static class StartupBench
             cases.Add(($"game {b.Name}, headless", () => [b.Dll, "--headless", "--frames", "1", "--data-dir", Fresh()], false));
             cases.Add(($"game {b.Name}, window", () => [b.Dll, "--frames", "1", "--data-dir", Fresh()], true));
         }
+        if (noHub is not null)
+            cases.Add(("game release, headless, no hub", () => [release!, "--headless", "--frames", "1", "--data-dir", Fresh(), "--content", noHub], false));
         cases.Add(("bare program, headless", () => [bench, "bare", "headless"], false));
         cases.Add(("bare program, window", () => [bench, "bare", "window"], true));
         cases.RemoveAll(c => c.Window && display.Name is null);
 
         var times = cases.Select(_ => new List<double>()).ToArray();
-        for (int round = 0; round <= rounds; round++)
-            for (int i = 0; i < cases.Count; i++)
-            {
-                var ms = Launch(cases[i].Args(), cases[i].Window ? display.Name : null);
-                if (round > 0)
-                    times[i].Add(ms);
-            }
+        try
+        {
+            for (int round = 0; round <= rounds; round++)
+                for (int i = 0; i < cases.Count; i++)
+                {
+                    var ms = Launch(cases[i].Args(), cases[i].Window ? display.Name : null);
+                    if (round > 0)
+                        times[i].Add(ms);
+                }
+        }
+        finally
+        {
+            if (noHub is not null)
+                try { Directory.Delete(noHub, true); } catch (IOException) { }
+        }
 
         var medians = new Dictionary<string, double>();
         for (int i = 0; i < cases.Count; i++)
@@ -106,6 +135,15 @@ public static class StartupBench
             if (data is not null)
                 try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     /// <summary>The display window runs use: the one set, or an Xvfb of our own on a free number, stopped at the end.</summary>

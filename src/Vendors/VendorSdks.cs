@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using Vendors.Attribution;
 using Vendors.Social;
 
 namespace Vendors;
@@ -13,6 +14,7 @@ public static class VendorSdks
     private sealed class Set
     {
         public ISocialSdk? Social;
+        public IAttributionSdk? Attribution;
     }
 
     private static readonly ConditionalWeakTable<Runtime, Set> Sets = new();
@@ -23,4 +25,11 @@ public static class VendorSdks
 
     /// <summary>Puts <paramref name="sdk"/> in place of the stand-in; call before the SDK starts.</summary>
     public static void UseSocial(Runtime runtime, ISocialSdk sdk) => Sets.GetOrCreateValue(runtime).Social = sdk;
+
+    /// <summary>The attribution SDK of <paramref name="runtime"/>.</summary>
+    public static IAttributionSdk Attribution(Runtime runtime) =>
+        Sets.GetOrCreateValue(runtime).Attribution ??= new LocalAttributionSdk();
+
+    /// <summary>Puts <paramref name="sdk"/> in place of the attribution stand-in; call before attribution starts.</summary>
+    public static void UseAttribution(Runtime runtime, IAttributionSdk sdk) => Sets.GetOrCreateValue(runtime).Attribution = sdk;
 }

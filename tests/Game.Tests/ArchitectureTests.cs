@@ -26,5 +26,19 @@ public sealed class ArchitectureTests
                 fromSdk.Add($"{scope}: {md.GetString(t.Namespace)}.{md.GetString(t.Name)}");
         }
         Assert.All(fromSdk, t => Assert.EndsWith(".OVManager", t, StringComparison.Ordinal));
+
+        // Of the hub, only its instance and the two calls.
+        var used = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var h in md.MemberReferences)
+        {
+            var m = md.GetMemberReference(h);
+            if (m.Parent.Kind != HandleKind.TypeReference)
+                continue;
+            var t = md.GetTypeReference((TypeReferenceHandle)m.Parent);
+            if (t.ResolutionScope.Kind == HandleKind.AssemblyReference
+                && md.GetString(md.GetAssemblyReference((AssemblyReferenceHandle)t.ResolutionScope).Name) == "Toolroom")
+                used.Add(md.GetString(m.Name));
+        }
+        Assert.Equal(["OnGameFinished", "OnGameStarted", "instance"], used);
     }
 }

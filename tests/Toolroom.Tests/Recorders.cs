@@ -11,14 +11,18 @@ public sealed class RecordingAnalytics : AnalyticsManager
     public override void OnGameFinished(bool win, string data) => finishes.Add((win, data));
 }
 
-/// <summary>Records the events handed to attribution; <see cref="StartAttribution"/> raises the start notice.</summary>
+/// <summary>The attribution hub, recording the events handed to it; <see cref="StartAttribution"/> is the mediation SDK's ready answer.</summary>
 public sealed class RecordingMmp : MmpManager
 {
     public readonly List<string> events = new();
 
-    public override void SendEvent(string eventName) => events.Add(eventName);
+    public override void SendEvent(string eventName)
+    {
+        events.Add(eventName);
+        base.SendEvent(eventName);
+    }
 
-    public void StartAttribution() => RaiseMmpsInit();
+    public void StartAttribution() => Init();
 }
 
 /// <summary>Counts its clean-up hook.</summary>

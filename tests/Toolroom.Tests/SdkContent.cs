@@ -12,19 +12,29 @@ public sealed class SdkContent : IDisposable
         ABSamples: [a]
         activeLogs: TRRequests, MediationSdk
         FbAppId: ""
+        AttributionApiKey: TESTKEY0000000000000000000000001
         """;
 
-    /// <summary>The hub, the data manager and recording analytics and attribution managers, in wake order.</summary>
+    /// <summary>
+    /// The hub, the data manager, the A/B manager, recording analytics and attribution hubs (the latter with the real
+    /// attribution manager on an inactive child), in wake order.
+    /// </summary>
     public const string RecordingHub = """
         name: OVManager
         components:
           - OVManager: { ovConfig: { sdkconfig: OVConfig } }
           - OVDataManager: {}
-          - RecordingMmp: {}
+          - ABTestingManager: {}
+          - RecordingMmp: { tenjinManager: ./Attribution }
           - RecordingAnalytics: {}
           - RequestManager: {}
           - FBManager: {}
           - CleanupProbe: {}
+        children:
+          - name: Attribution
+            active: false
+            components:
+              - TenjinManager: {}
         """;
 
     private readonly bool _owned;

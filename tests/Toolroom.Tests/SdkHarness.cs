@@ -2,6 +2,7 @@ using Engine;
 using Engine.Data;
 using Engine.Scenes;
 using Vendors;
+using Vendors.Attribution;
 using Vendors.Social;
 
 namespace Toolroom.Tests;
@@ -57,6 +58,9 @@ public sealed class SdkHarness : IDisposable
 
     /// <summary>The social stand-in of this runtime (made on first use, before the hub wakes if asked first).</summary>
     public LocalSocialSdk Social => (LocalSocialSdk)VendorSdks.Social(Runtime);
+
+    /// <summary>The attribution stand-in of this runtime.</summary>
+    public LocalAttributionSdk Attribution => (LocalAttributionSdk)VendorSdks.Attribution(Runtime);
 
     public OVManager Hub => OVManager.instance ?? throw new InvalidOperationException("no hub is living");
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Data;
+using Toolroom;
 
 namespace Game.Frame;
 
@@ -46,6 +47,8 @@ public sealed class LevelManager : Behaviour
         if (index >= count - 1)
             Prefs.SetInt("LevelCounter", 0);
 
-        // OVManager.instance.OnGameStarted(levelNumber) goes here once the publisher SDK's hub exists.
+        // A missing hub was reported when the bootstrap found no template; the level plays without the SDK.
+        if (OVManager.instance != null)
+            OVManager.instance.OnGameStarted(levelNumber);
     }
 }

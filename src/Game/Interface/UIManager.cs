@@ -4,6 +4,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Frame;
 using Game.Runner;
+using Toolroom;
 
 namespace Game.Interface;
 
@@ -149,7 +150,9 @@ public sealed partial class UIManager : Behaviour
         flow.RestartGame();
         Prefs.SetInt("LevelCounter", Prefs.GetInt("LevelCounter") + 1);
         Prefs.SetInt("GeneralLevel", Prefs.GetInt("GeneralLevel") + 1);
-        // OVManager.instance.OnGameFinished(true) goes here once the publisher SDK's hub exists.
+        // Completed, whichever button; the reload comes after this.
+        if (OVManager.instance != null)
+            OVManager.instance.OnGameFinished(true);
     }
 
     private static void LoseLevel() => EventManager.SceneEndEvent();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Toolroom;
@@ -15,6 +16,10 @@ public sealed class OVDataManager : BaseManager
     public static readonly string TIMESTAMP = "TIMESTAMP";
     public static readonly string DEBUG_OPENED = "DEBUG_OPENED";
     public static readonly string MMP_EVENT = "MMP_EVENT_";
+
+    private readonly int[] _interstitialsWatchedMilestones = [10, 15, 20];
+    private readonly int[] _rewardedsWatchedMilestones = [2, 5, 7];
+    private readonly int[] _levelsReachedMilestones = [3, 5, 7, 10, 15, 20, 25, 30, 40, 50, 100, 150, 200, 250, 300, 400, 500];
 
     protected override void Awake()
     {
@@ -63,10 +68,42 @@ public sealed class OVDataManager : BaseManager
 
     public void SetMmpEventSent(string name, bool value) => ADataManager.SetBool(MMP_EVENT + name, value);
 
-    /// <summary>The level milestone check of a finished game; the milestone sends belong to the attribution work and are not made yet.</summary>
+    /// <summary>An interstitial was displayed: the count goes up and its milestone, if this is one, is sent once.</summary>
+    public void IncrementInterstitialsNb()
+    {
+        var n = GetInterstitialsNb() + 1;
+        ADataManager.SetInt(INTERSTITIALS_NB, n);
+        CheckMmpEvent(n, _interstitialsWatchedMilestones, "_interstitials_watched");
+    }
+
+    /// <summary>A rewarded advertisement was displayed: the count goes up and its milestone, if this is one, is sent once.</summary>
+    public void IncrementRewardedsNb()
+    {
+        var n = GetRewardedsNb() + 1;
+        ADataManager.SetInt(REWARDEDS_NB, n);
+        CheckMmpEvent(n, _rewardedsWatchedMilestones, "_rewardeds_watched");
+    }
+
+    /// <summary>A game ended: a won level that is a milestone sends its event once; nothing is counted.</summary>
     public void IncrementLevelPlayed(int level, bool win)
     {
-        _ = level;
-        _ = win;
+        if (win)
+            CheckMmpEvent(level, _levelsReachedMilestones, "_level_reached");
+    }
+
+    // Marked sent as soon as it is handed to the attribution hub, whether or not an SDK took it: never sent again.
+    private void CheckMmpEvent(int value, int[] milestones, string suffix)
+    {
+        var name = value.ToString(CultureInfo.InvariantCulture) + suffix;
+        foreach (var milestone in milestones)
+        {
+            if (milestone != value || IsMmpEventSent(name))
+                continue;
+            var mmp = OVMANAGER != null ? OVMANAGER.mmpManager : null;
+            if (mmp != null)
+                mmp.SendEvent(name);
+            SetMmpEventSent(name, true);
+            return;
+        }
     }
 }

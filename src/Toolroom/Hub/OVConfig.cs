@@ -33,6 +33,10 @@ public sealed class OVConfig
     public OVLogCategories activeLogs = OVLogCategories.None;
     public string FbAppId = "";
     public bool MmpTenjin = true;
+
+    /// <summary>The game's key at the attribution service (32 upper-case letters and digits); never logged.</summary>
+    public string AttributionApiKey = "";
+
     public string AndroidInterstitial = "";
     public string AndroidRewarded = "";
     public string AndroidBanner = "";

@@ -21,13 +21,13 @@ public sealed class LevelRun : IDisposable
     private readonly ScriptedInput _input;
     private readonly Harness _h;
 
-    /// <summary>A run of the level with the shipped input file <paramref name="inputFile"/>, or with <paramref name="script"/> when given.</summary>
-    public LevelRun(int category, int index, string inputFile, int generalLevel, string? script = null)
+    /// <summary>A run of the level with the shipped input file <paramref name="inputFile"/>, or with <paramref name="script"/> when given; with the SDK's hub when <paramref name="sdk"/>.</summary>
+    public LevelRun(int category, int index, string inputFile, int generalLevel, string? script = null, bool sdk = false)
     {
         var path = Path.Combine(ShippedContent.Root, "input", inputFile + ".txt");
         _input = ScriptedInput.Parse(script ?? File.ReadAllText(path), script is null ? path : "script", Screen);
         _h = new Harness(_input);
-        ShippedContent.Load(_h, scenes: true);
+        ShippedContent.Load(_h, scenes: true, sdk: sdk);
         Prefs.SetInt("FirstTime", 1);
         Prefs.SetInt("GunCount", category);
         Prefs.SetInt("LevelCounter", index);
@@ -97,11 +97,17 @@ public sealed class LevelRun : IDisposable
     /// <summary>A real tap at the middle of an interface element, once the input file has no more events.</summary>
     public void TapOn(GameObject element)
     {
+        ScheduleTap(element);
+        _h.Tick(2);
+    }
+
+    /// <summary>Schedules a real tap at the middle of an interface element for the next frame, once the input file has no more events.</summary>
+    public void ScheduleTap(GameObject element)
+    {
         while (Frame <= _input.LastFrame)
             _h.Tick();
         var rect = element.GetComponent<RectTransform>()!.GetScreenRect(Screen);
         _input.Tap(Frame + 1, rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-        _h.Tick(2);
     }
 
     public string Describe()

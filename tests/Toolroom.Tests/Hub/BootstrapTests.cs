@@ -19,6 +19,9 @@ public sealed class BootstrapTests
         Assert.Equal(hub.GetComponent<OVDataManager>(), hub.dataManager);
         Assert.Equal(hub.GetComponent<RequestManager>(), hub.requestManager);
         Assert.Equal(hub.GetComponent<FBManager>(), hub.fbManager);
+        Assert.Equal(hub.GetComponent<ABTestingManager>(), hub.abTestingManager);
+        Assert.Equal(hub.GetComponent<MmpManager>(), hub.mmpManager);
+        Assert.NotNull(hub.mmpManager!.tenjinManager);
         Assert.Single(h.Lines(LogLevel.Info), l => l == "[Toolroom] OVManager : Initialize !");
 
         h.Runtime.Scenes.LoadScene(1);
@@ -40,6 +43,7 @@ public sealed class BootstrapTests
         Assert.InRange(c.ABSamples.Count, 2, 3);
         Assert.All([c.AndroidInterstitial, c.AndroidRewarded, c.AndroidBanner, c.FbAppId], Assert.NotEmpty);
         Assert.True(c.MmpTenjin);
+        Assert.Matches("^[A-Z0-9]{32}$", c.AttributionApiKey);
         Assert.True(c.PauseGameDuringAd);
         Assert.False(c.TransparentBannerBackground);
         Assert.Equal(20f, c.InterstitialInterval);

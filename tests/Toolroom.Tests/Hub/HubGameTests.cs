@@ -27,6 +27,8 @@ public sealed class HubGameTests
         Assert.Empty(mmp.events);
         mmp.StartAttribution();
         Assert.Equal(sent ? ["20_game_launch"] : [], mmp.events);
+        // Sent after the attribution SDK started, so it reaches the SDK.
+        Assert.Equal(sent ? ["20_game_launch"] : [], h.Attribution.Instance!.Events);
     }
 
     [Fact]
@@ -67,6 +69,8 @@ public sealed class HubGameTests
         Assert.Equal([(true, "{}")], analytics.finishes);
         Assert.Equal(1, hub.dataManager!.GetPlayerGameCount());
         Assert.Equal(3, hub.currentLevel);
+        // Level 3 is a milestone: the finish's check used the started level.
+        Assert.Equal(["3_level_reached"], ((RecordingMmp)hub.mmpManager!).events);
     }
 
     [Fact]
