@@ -54,6 +54,8 @@ public static class Program
             LogSink = Console.Out,
             Input = input,
         });
+        if (cl.ServiceUrl is not null)
+            Toolroom.ServiceAddress.Override(runtime, cl.ServiceUrl);
         // A broken content file stops the program here, before the first frame, with its file, line and problem.
         Startup.Load(runtime, new StartupOptions
         {
@@ -62,6 +64,13 @@ public static class Program
             StartupHooks = [Toolroom.SdkBoot.Bootstrap],
         });
         runtime.Start(0);
-        return cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+        var code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+        // The quit step posts the last analytics session: give what is in flight a short while to leave.
+        if (runtime.Http is HttpService http)
+            http.WaitForInFlight(QuitGrace);
+        return code;
     }
+
+    /// <summary>How long the process waits at exit for requests still in flight.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 }

@@ -32,4 +32,7 @@ public sealed class RuntimeOptions
 
     /// <summary>Where checked web addresses go; recorded, not opened, by default.</summary>
     public IUrlOpener? Urls { get; init; }
+
+    /// <summary>The advertising identifier's source; this installation's stand-in by default.</summary>
+    public IAdvertisingIdService? AdvertisingId { get; init; }
 }
