@@ -64,7 +64,10 @@ public class AnalyticsManager : BaseManager
         _onStart = true;
     }
 
-    protected override void Update() => CountFrame(Time.UnscaledDeltaTime, AdOnScreen());
+    protected override void Update() => FrameWork();
+
+    /// <summary>The per-frame work: this frame's real time counted with the advertisement's state.</summary>
+    internal void FrameWork() => CountFrame(Time.UnscaledDeltaTime, AdOnScreen());
 
     /// <summary>Whether a rewarded advertisement or an interstitial is on screen now.</summary>
     protected virtual bool AdOnScreen() => ovManager?.adsManager is { } ads && ads.IsInterstitialOrRewardedVisible();

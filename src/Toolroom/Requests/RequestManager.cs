@@ -90,7 +90,10 @@ public class RequestManager : BaseManager
         DebugLog("[POST] " + url + " = " + json);
     }
 
-    protected override void Update()
+    protected override void Update() => Poll();
+
+    /// <summary>The per-frame poll: hands on the first finished request of those with a completion.</summary>
+    internal void Poll()
     {
         for (int i = 0; i < _requests.Count; i++)
         {
