@@ -13,7 +13,7 @@ namespace Engine;
 /// <summary>
 /// Owns the loop. The host calls <see cref="Tick"/> once per frame. The frame, in order (slots are <see cref="FrameSlot"/>):
 /// <list type="number">
-/// <item>Input is sampled.</item>
+/// <item>Input is sampled; a pause or resume it reports is delivered with the pause notice.</item>
 /// <item>A scene load asked for earlier happens; components not yet started start; destructions due are promoted.</item>
 /// <item>Fixed steps, as many as the accumulated time allows; each: pending starts, fixed updates, slot Physics
 /// (physics step, trigger callbacks), fixed-step routines.</item>

@@ -10,7 +10,7 @@ namespace Toolroom;
 public class AnalyticsManager : BaseManager
 {
     /// <summary>Frames that count as load time.</summary>
-    public static int TIME_LOAD_NB = 10;
+    public const int TIME_LOAD_NB = 10;
 
     /// <summary>Our attribution stand-in, as the games service is told.</summary>
     public const string MmpName = "LOCAL_ATTRIBUTION";

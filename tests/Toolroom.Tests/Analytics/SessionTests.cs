@@ -66,7 +66,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public void APauseThenAQuitPostsOnceAndNotificationsBeforeTheStartAreIgnored()
+    public void APauseThenAQuitPostsOnceAsJsonToTheSessionAddress()
     {
         using var run = new AnalyticsRun();
         run.Pause();

@@ -30,6 +30,21 @@ public sealed class RequestTests
         Assert.Equal(2, answers.Count);
     }
 
+    [Fact]
+    public void ACompletionThatThrowsIsHandedOnOnceAndTheNextRequestStillFollows()
+    {
+        using var run = new AnalyticsRun();
+        var calls = new List<string?>();
+        run.Requests.SendPost(run.Requests.GetUrlEmpty("a"), "{}", body => { calls.Add(body); throw new InvalidOperationException("caller broke"); });
+        run.Requests.SendPost(run.Requests.GetUrlEmpty("b"), "{}", calls.Add);
+        run.H.Http.Answer(0, 200, "first");
+        run.H.Http.Answer(1, 200, "second");
+        run.Frames(4);
+
+        Assert.Equal(["first", "second"], calls);
+        Assert.Single(run.H.Lines(LogLevel.Error), l => l.Contains("caller broke", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(200, "fine", "fine", false)]
     [InlineData(201, "", "", false)]
