@@ -1,6 +1,6 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|analytics|all] [--where]`. Figures are printed, never asserted.</summary>
+/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|slowdisk|analytics|all] [--where]`. Figures are printed, never asserted.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -18,6 +18,8 @@ public static class Program
             StartupBench.Run();
         if (which is "window" or "all")
             WindowGameBench.Run();
+        if (which is "slowdisk" or "all")
+            SlowDiskBench.Run();
         if (which is "analytics" or "all")
             AnalyticsBench.Run();
         return 0;

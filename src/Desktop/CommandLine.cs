@@ -36,7 +36,7 @@ public sealed class CommandLine
         Usage: LaserRunner [options]
           --headless              run without a window, 60 fixed frames a second, as fast as possible
           --frames N              stop after N frames
-          --size WxH              window size in pixels (default 540x960)
+          --size WxH              window size in pixels, 64 to 8192 each (default 540x960)
           --data-dir DIR          where progress is stored (default: the user's data folder)
           --input FILE            scripted pointer and key events by frame
           --screenshot FILE       write a PNG of frame --screenshot-frame N (default 1)
@@ -56,46 +56,77 @@ public sealed class CommandLine
         return Path.Combine(root, "LaserRunner");
     }
 
-    /// <summary>Parses the arguments; throws <see cref="FormatException"/> naming the bad option.</summary>
+    /// <summary>Largest window side accepted by --size, far above any display and below what the window system refuses.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Smallest window side accepted by --size.</summary>
+    public const int MinSide = 64;
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> naming the bad option and what it wants.</summary>
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            int Int(string v, string opt) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
-                ? n : throw new FormatException($"{opt}: '{v}' is not a whole number");
-            switch (args[i])
+            string opt = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{opt} needs a value");
+            switch (opt)
             {
                 case "--headless": c.Headless = true; break;
-                case "--frames": c.Frames = Int(Next(), "--frames"); break;
+                case "--frames": c.Frames = Int(Next(), opt, 0, int.MaxValue); break;
                 case "--size":
                     {
                         var v = Next();
                         var parts = v.Split('x', 'X');
                         if (parts.Length != 2)
-                            throw new FormatException($"--size: '{v}' is not WxH");
-                        c.Width = Math.Max(64, Int(parts[0], "--size"));
-                        c.Height = Math.Max(64, Int(parts[1], "--size"));
+                            throw new FormatException($"--size: '{v}' is not WxH (for example 540x960)");
+                        c.Width = Int(parts[0], "--size width", MinSide, MaxSide);
+                        c.Height = Int(parts[1], "--size height", MinSide, MaxSide);
                         break;
                     }
-                case "--data-dir": c.DataDirectory = Path.GetFullPath(Next()); break;
-                case "--input": c.InputFile = Path.GetFullPath(Next()); break;
-                case "--screenshot": c.ScreenshotFile = Path.GetFullPath(Next()); break;
+                case "--data-dir": c.DataDirectory = FullPath(Next(), opt); break;
+                case "--input": c.InputFile = FullPath(Next(), opt); break;
+                case "--screenshot": c.ScreenshotFile = FullPath(Next(), opt); break;
                 case "--screenshot-frame":
-                    c.ScreenshotFrames = Next().Split(',').Select(v => Math.Max(1, Int(v.Trim(), "--screenshot-frame")))
+                    c.ScreenshotFrames = Next().Split(',').Select(v => Int(v.Trim(), opt, 1, int.MaxValue))
                         .Distinct().Order().ToArray();
                     break;
-                case "--seed": c.Seed = Int(Next(), "--seed"); break;
+                case "--seed": c.Seed = Int(Next(), opt, int.MinValue, int.MaxValue); break;
                 case "--frame-stats": c.FrameStats = true; break;
                 case "--test-build": c.TestBuild = true; break;
-                case "--content": c.ContentRoot = Path.GetFullPath(Next()); break;
+                case "--content": c.ContentRoot = FullPath(Next(), opt); break;
                 case "--service-url": c.ServiceUrl = Next(); break;
                 case "--help" or "-h": throw new HelpRequested();
-                default: throw new FormatException($"unknown option '{args[i]}'");
+                default: throw new FormatException($"unknown option '{opt}'");
             }
         }
         return c;
+    }
+
+    private static int Int(string v, string opt, int min, int max)
+    {
+        if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max)
+            return n;
+        string range = max == int.MaxValue
+            ? min == int.MinValue ? "" : $" of {min} or more"
+            : $" from {min} to {max}";
+        return long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) && range != ""
+            ? throw new FormatException($"{opt}: {v} is out of range; expected a whole number{range}")
+            : throw new FormatException($"{opt}: '{v}' is not a whole number{range}");
+    }
+
+    private static string FullPath(string v, string opt)
+    {
+        if (string.IsNullOrWhiteSpace(v))
+            throw new FormatException($"{opt} needs a path, got an empty value");
+        try
+        {
+            return Path.GetFullPath(v);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"{opt}: '{v}' is not a usable path ({ex.Message})");
+        }
     }
 
     public sealed class HelpRequested : Exception;

@@ -1,10 +1,18 @@
 using System.Numerics;
 using Engine;
+using Engine.Data;
+using Engine.Storage;
 
 namespace Desktop;
 
 public static class Program
 {
+    /// <summary>Exit status of a failure before or during the run.</summary>
+    public const int Failed = 1;
+
+    /// <summary>Exit status of a command line that cannot be understood.</summary>
+    public const int BadCommandLine = 2;
+
     public static int Main(string[] args)
     {
         CommandLine cl;
@@ -21,29 +29,43 @@ public static class Program
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return BadCommandLine;
         }
 
+        // Every failure ends here as one line: the player needs what went wrong and where, not a stack trace.
         try
         {
             return Run(cl);
         }
-        catch (Exception ex) when (ex is FormatException or InvalidDataException or FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception ex)
         {
-            Console.Error.WriteLine($"error: {ex.Message}");
-            return 1;
+            Console.Error.WriteLine($"error: {Describe(ex)}");
+            return Failed;
         }
     }
 
+    private static string Describe(Exception ex) => ex switch
+    {
+        FormatException or IOException or InvalidDataException or UnauthorizedAccessException => ex.Message,
+        _ => $"unexpected failure ({ex.GetType().Name}): {ex.Message}",
+    };
+
     private static int Run(CommandLine cl)
     {
+        if (cl.Headless && cl.ScreenshotFile is not null)
+            Console.Error.WriteLine("warning: --screenshot is ignored with --headless: headless runs draw nothing");
+        else if (cl.ScreenshotFile is not null)
+            PrepareScreenshotFolder(cl.ScreenshotFile);
+
         var screen = new Vector2(cl.Width, cl.Height);
         IInputSource input = cl.InputFile is null
             ? new NoInput { ScreenSize = screen }
-            : ScriptedInput.Parse(File.ReadAllText(cl.InputFile), cl.InputFile, screen);
+            : ScriptedInput.Parse(ReadInputScript(cl.InputFile), cl.InputFile, screen);
 
+        using var dataLock = DataDirectoryLock.Acquire(cl.DataDirectory);
         var wallClock = new SystemWallClock();
-        using var runtime = new Runtime(new RuntimeOptions
+        int exit;
+        var runtime = new Runtime(new RuntimeOptions
         {
             WallClock = wallClock,
             App = new SystemAppInfo(cl.DataDirectory, cl.TestBuild, wallClock),
@@ -56,19 +78,60 @@ public static class Program
         });
         if (cl.ServiceUrl is not null)
             Toolroom.ServiceAddress.Override(runtime, cl.ServiceUrl);
-        // A broken content file stops the program here, before the first frame, with its file, line and problem.
-        Startup.Load(runtime, new StartupOptions
+        try
         {
-            ContentRoot = cl.ContentRoot,
-            ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
-            StartupHooks = [Toolroom.SdkBoot.Bootstrap],
-        });
-        runtime.Start(0);
-        var code = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
-        // The quit step posts the last analytics session: give what is in flight a short while to leave.
-        if (runtime.Http is HttpService http)
-            http.WaitForInFlight(QuitGrace);
-        return code;
+            // A broken content file stops the program here, before the first frame, with its file, line and problem.
+            var loaded = Startup.Load(runtime, new StartupOptions
+            {
+                ContentRoot = cl.ContentRoot,
+                ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
+                StartupHooks = [Toolroom.SdkBoot.Bootstrap],
+            });
+            Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
+            runtime.Start(0);
+            exit = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            // The quit step posts the last analytics session: give what is in flight a short while to leave.
+            if (runtime.Http is HttpService http)
+                http.WaitForInFlight(QuitGrace);
+        }
+        finally
+        {
+            runtime.Dispose();
+        }
+        int lost = runtime.Store.UnwrittenAtClose;
+        if (lost == 0)
+            return exit;
+        Console.Error.WriteLine($"error: Preferences store '{runtime.Store.FilePath}' closed with {lost} unwritten change(s); they are lost.");
+        return exit == 0 ? Failed : exit;
+    }
+
+    private static void PrepareScreenshotFolder(string file)
+    {
+        if (Directory.Exists(file))
+            throw new IOException($"--screenshot: '{file}' is a folder; give the name of a PNG file to write");
+        var dir = Path.GetDirectoryName(file);
+        if (string.IsNullOrEmpty(dir))
+            return;
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"--screenshot: the folder '{dir}' cannot be created ({ex.Message})", ex);
+        }
+    }
+
+    private static string ReadInputScript(string file)
+    {
+        try
+        {
+            return RegularFile.ReadAllText(file, ScriptedInput.MaxScriptBytes);
+        }
+        catch (IOException ex)
+        {
+            throw new IOException($"--input '{file}': {ex.Message}", ex);
+        }
     }
 
     /// <summary>How long the process waits at exit for requests still in flight.</summary>

@@ -8,12 +8,17 @@ namespace Engine.Raylib;
 /// <summary>
 /// The window's mouse and keyboard as an input source. Horizontal movement is the pointer's travel since the previous
 /// sample, reported only while the button is held (the press frame included); raylib's own delta jumps from (0, 0)
-/// on the first frame, so it is not used.
+/// on the first frame, so it is not used. A click pressed and released between two samples is reported held for one
+/// frame and released in the next, where the display tells of such clicks (see <see cref="X11ButtonWatch"/>).
 /// </summary>
 public sealed class WindowInput : IInputSource
 {
     private float _lastX;
     private bool _sampled;
+    private bool _reportedHeld;
+    private bool _watchTried;
+    // Opened on the first sample, once the window is up, and kept for the life of the process.
+    private X11ButtonWatch? _watch;
 
     public Vector2 ScreenSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
@@ -21,6 +26,17 @@ public sealed class WindowInput : IInputSource
     {
         var pos = Rl.GetMousePosition();
         bool held = Rl.IsMouseButtonDown(MouseButton.Left);
+        if (!_watchTried)
+        {
+            _watchTried = true;
+            _watch = X11ButtonWatch.TryOpen();
+        }
+        if (_watch is not null)
+        {
+            _watch.Drain();
+            held = HeldWithShortClicks(held, _reportedHeld, _watch.Presses, _watch.Releases, Rl.IsCursorOnScreen());
+        }
+        _reportedHeld = held;
         frame.PointerPosition = pos;
         frame.PointerHeld = held;
         if (held && _sampled)
@@ -42,6 +58,14 @@ public sealed class WindowInput : IInputSource
             }
         }
     }
+
+    /// <summary>
+    /// The held state to report: the window's own state, except that a whole click (a press and a release) over the
+    /// window since the last sample, while neither that sample nor this one saw the button down, is reported held
+    /// now; the next sample then reports the release.
+    /// </summary>
+    internal static bool HeldWithShortClicks(bool heldNow, bool reportedBefore, int presses, int releases, bool pointerOverWindow) =>
+        heldNow || (!reportedBefore && presses > 0 && releases > 0 && pointerOverWindow);
 
     /// <summary>The engine's key for a raylib key, or None.</summary>
     public static KeyCode Map(KeyboardKey key) => key switch

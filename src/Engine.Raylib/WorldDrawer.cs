@@ -109,6 +109,7 @@ public sealed class WorldDrawer : IDisposable
         Rlgl.EnableDepthMask();
 
         Rl.EndShaderMode();
+        Ui.UiRenderer.DrawWorld(_pose, screenWidth, screenHeight);
         Rl.EndMode3D();
         Rlgl.SetCullFace(1);
 

@@ -16,18 +16,48 @@ public sealed class GameRun : IDisposable
     public static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");
 
     public GameRun(string? display, params string[] args)
+        : this(display, NewDataDirectory(), true, args, null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "lr-e2e", Guid.NewGuid().ToString("N"));
+    }
+
+    /// <summary>A run on a data directory prepared beforehand (removed with the run).</summary>
+    public GameRun(string? display, string dataDirectory, string[] args)
+        : this(display, dataDirectory, true, args, null)
+    {
+    }
+
+    /// <summary>A run whose arguments are passed as they are, with no --data-dir added.</summary>
+    public static GameRun Exactly(params string[] args) => new(null, NewDataDirectory(), false, args, null);
+
+    /// <summary>As <see cref="Exactly(string[])"/>, with environment variables set (null removes one).</summary>
+    public static GameRun Exactly(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        new(null, NewDataDirectory(), false, args, environment);
+
+    private static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "lr-e2e", Guid.NewGuid().ToString("N"));
+
+    private GameRun(string? display, string dataDirectory, bool addDataDirectory, string[] args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        DataDirectory = dataDirectory;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDirectory);
+        if (addDataDirectory)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(DataDirectory);
+        }
         if (display is null)
             psi.Environment.Remove("DISPLAY");
         else
             psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                psi.Environment.Remove(name);
+            else
+                psi.Environment[name] = value;
+        }
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { lock (_out) _out.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { lock (_err) _err.AppendLine(e.Data); };

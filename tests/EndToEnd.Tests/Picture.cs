@@ -59,4 +59,22 @@ public sealed class Picture
                 }
         return (count, count == 0 ? float.NaN : (float)sumX / count);
     }
+
+    /// <summary>Where the pixels matching <paramref name="test"/> inside a rectangle lie: their count, extent and mean.</summary>
+    public (int Count, int MinX, int MaxX, float MeanX, float MeanY) Region(Func<(byte R, byte G, byte B), bool> test, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        int count = 0, minX = int.MaxValue, maxX = int.MinValue;
+        long sumX = 0, sumY = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (test(_px[y * Width + x]))
+                {
+                    count++;
+                    sumX += x;
+                    sumY += y;
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                }
+        return count == 0 ? (0, 0, 0, float.NaN, float.NaN) : (count, minX, maxX, (float)sumX / count, (float)sumY / count);
+    }
 }

@@ -58,6 +58,31 @@ public sealed class WindowRunTests(Display display) : IDisposable
         Assert.InRange(text.MeanX, w * 0.4f, w * 0.6f);
     }
 
+    /// <summary>World labels lie in the scene: the one behind the wall is hidden by it, the one in the open shows.</summary>
+    [WindowFact]
+    public void AWorldLabelBehindAWallIsHidden()
+    {
+        var shot = Shot();
+        using var run = new GameRun(display.Name, "--content", GameRun.TestContent, "--screenshot", shot, "--screenshot-frame", "5");
+        Assert.True(run.WaitForExit() == 0, run.Errors);
+        var pic = Picture.Load(shot);
+        static bool Magenta((byte R, byte G, byte B) c) => c.R > 180 && c.B > 180 && c.G < 90;
+        (int X0, int Y0, int X1, int Y1) Box(Vector3 centre, Vector2 half)
+        {
+            var a = Px(centre - new Vector3(half, 0), 540, 960);
+            var b = Px(centre + new Vector3(half, 0), 540, 960);
+            return ((int)MathF.Min(a.X, b.X), (int)MathF.Min(a.Y, b.Y), (int)MathF.Max(a.X, b.X), (int)MathF.Max(a.Y, b.Y));
+        }
+
+        var shown = Box(new Vector3(-2.2f, -1.2f, 0), new Vector2(1f, 0.5f));
+        var open = pic.Find(Magenta, shown.X0, shown.Y0, shown.X1, shown.Y1);
+        Assert.True(open.Count > 150, $"the label in the open is not drawn ({open.Count} magenta pixels)");
+        var wall = Box(new Vector3(2.2f, -1.2f, -0.1f), new Vector2(1f, 0.7f));
+        Assert.True(pic.At(Px(new Vector3(2.2f, -1.2f, -0.1f), 540, 960)).G > 200, "the wall is not drawn");
+        var behind = pic.Find(Magenta, wall.X0, wall.Y0, wall.X1, wall.Y1);
+        Assert.True(behind.Count == 0, $"the label behind the wall shows through it ({behind.Count} magenta pixels)");
+    }
+
     // +x on the right: the red cube stands at x = +2, the blue sphere at x = -2.
     private static void AssertMarkersRightWayRound(Picture pic)
     {
@@ -107,6 +132,30 @@ public sealed class WindowRunTests(Display display) : IDisposable
         var found = pic.Find(Yellow);
         Assert.True(found.Count > 500, $"the runner is not on screen ({found.Count} yellow pixels)");
         Assert.InRange(found.MeanX, expected - 12, expected + 12);
+    }
+
+    /// <summary>A click with no time between press and release (as xdotool sends it) still presses the start button.</summary>
+    [WindowFact(needsXdotool: true)]
+    public void AClickShorterThanAFramePressesTheButton()
+    {
+        var shot = Shot();
+        using var run = new GameRun(display.Name, "--content", GameRun.TestContent, "--screenshot", shot, "--screenshot-frame", "10,200");
+        var window = FindWindow(run);
+        var before = Path.ChangeExtension(shot, null) + "-10.png";
+        var after = Path.ChangeExtension(shot, null) + "-200.png";
+        _shots.Add(before);
+        _shots.Add(after);
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(before) && sw.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Sleep(50);
+        Xdotool($"mousemove --window {window} 70 890");
+        Thread.Sleep(200);
+        Xdotool("click 1");
+        Assert.True(run.WaitForExit() == 0, run.Errors);
+
+        static bool Orange((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 90 and < 170 && c.B < 60;
+        Assert.True(Orange(Picture.Load(before)[70, 890]), "the start button is not drawn before the click");
+        Assert.False(Orange(Picture.Load(after)[70, 890]), "the click did not press the start button");
     }
 
     [WindowFact(needsXdotool: true)]

@@ -1,25 +1,83 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 using static Engine.Raylib.Conversions;
 using Camera2D = Raylib_cs.Camera2D;
 using Rectangle = Raylib_cs.Rectangle;
 using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib.Ui;
 
 /// <summary>
-/// Draws the interface over the 3D view: first the world-space canvases in view of the main camera, each as a flat
-/// label at its projected place and size, far to near; then the screen canvases by sorting order, each in its own
-/// units scaled to the window; then an open dropdown list over everything. Elements go in hierarchy order. Call
-/// between BeginDrawing and EndDrawing after the 3D pass.
+/// Draws the interface. World-space canvases go inside the 3D pass (<see cref="DrawWorld"/>): each an upright label at
+/// its projected place and size, far to near, depth-tested against the scene. Over the 3D view go the screen canvases
+/// by sorting order, each in its own units scaled to the window, then an open dropdown list over everything. Elements
+/// go in hierarchy order.
 /// </summary>
 public static class UiRenderer
 {
     private const int RoundSegments = 8;
 
-    /// <summary>Draws the interface of the running runtime on a window of the given size.</summary>
+    /// <summary>Pulls labels this far (world units) towards the viewer, so one lying on a surface is not lost in it.</summary>
+    public const float WorldLabelLift = 0.12f;
+
+    /// <summary>
+    /// Draws the world-space canvases seen by <paramref name="pose"/>: each label stays where and as large as its
+    /// projection puts it, but lies at its own depth, so nearer scene objects hide it. Call inside the 3D pass, with
+    /// the default shader, after the scene.
+    /// </summary>
+    public static void DrawWorld(in CameraPose pose, int screenWidth, int screenHeight)
+    {
+        var ui = UiSystem.Current;
+        if (ui is null || screenWidth <= 0 || screenHeight <= 0)
+            return;
+        var screen = new Vector2(screenWidth, screenHeight);
+        var frame = ui.BuildWorldFrame(screen, pose);
+        if (frame.Canvases.Count == 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var canvases = frame.Canvases;
+        var items = frame.Items;
+        var focused = ui.FocusedInputField;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var cf = canvases[c];
+            if (cf.ItemCount == 0)
+                continue;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(CanvasToWorld(pose, screen, cf)));
+            for (int i = cf.FirstItem; i < cf.FirstItem + cf.ItemCount; i++)
+                DrawItem(items[i], focused);
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // Canvas units to world: the canvas's screen placement (origin + zoom) taken back out through the camera onto the
+    // plane facing it at the canvas's depth, which projects exactly where the flat label would be drawn.
+    internal static Matrix4x4 CanvasToWorld(in CameraPose pose, Vector2 screen, in UiCanvasFrame cf)
+    {
+        float depth = Math.Max(pose.Near * 1.01f, cf.Depth - WorldLabelLift);
+        float worldPerPixel = depth / (pose.Focal * screen.Y * 0.5f);
+        var right = pose.Right * worldPerPixel;
+        var down = -pose.Up * worldPerPixel;
+        var topLeft = pose.Position + pose.Forward * depth - right * (screen.X * 0.5f) - down * (screen.Y * 0.5f);
+        var pixelsToWorld = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            down.X, down.Y, down.Z, 0f,
+            pose.Forward.X, pose.Forward.Y, pose.Forward.Z, 0f,
+            topLeft.X, topLeft.Y, topLeft.Z, 1f);
+        return Matrix4x4.CreateScale(cf.Scale, cf.Scale, 1f) * Matrix4x4.CreateTranslation(cf.Origin.X, cf.Origin.Y, 0f) * pixelsToWorld;
+    }
+
+    /// <summary>Draws the screen interface of the running runtime over the 3D view of a window of the given size.</summary>
     public static void Draw(int screenWidth, int screenHeight)
     {
         var ui = UiSystem.Current;
@@ -27,8 +85,6 @@ public static class UiRenderer
             return;
         var screen = new Vector2(screenWidth, screenHeight);
         var focused = ui.FocusedInputField;
-        if (Engine.Rendering.Camera.main is { } camera)
-            DrawFrame(ui.BuildWorldFrame(screen, camera.Pose), focused);
         DrawFrame(ui.BuildFrame(screen), focused);
         if (ui.ExpandedDropdown is { } open && open.TryGetListLayout(screen, out var list))
             DropdownDrawer.Draw(list);
@@ -45,19 +101,21 @@ public static class UiRenderer
                 continue;
             Rl.BeginMode2D(new Camera2D { Offset = cf.Origin, Zoom = cf.Scale });
             for (int i = cf.FirstItem; i < cf.FirstItem + cf.ItemCount; i++)
-            {
-                var item = items[i];
-                switch (item.Graphic)
-                {
-                    case Image img:
-                        DrawImage(img, item.Rect, item.Alpha);
-                        break;
-                    case TextBase text:
-                        TextDrawer.Draw(text, item.Rect, item.Alpha, focused is not null && ReferenceEquals(focused.textComponent, text), item.Scale);
-                        break;
-                }
-            }
+                DrawItem(items[i], focused);
             Rl.EndMode2D();
+        }
+    }
+
+    private static void DrawItem(in UiDrawItem item, InputField? focused)
+    {
+        switch (item.Graphic)
+        {
+            case Image img:
+                DrawImage(img, item.Rect, item.Alpha);
+                break;
+            case TextBase text:
+                TextDrawer.Draw(text, item.Rect, item.Alpha, focused is not null && ReferenceEquals(focused.textComponent, text), item.Scale);
+                break;
         }
     }
 

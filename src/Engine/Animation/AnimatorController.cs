@@ -10,7 +10,7 @@ namespace Engine.Animation;
 /// An animator checks and indexes it on first use; changes made after that are not seen.
 /// </summary>
 [AssetKind("animator", "animations")]
-public sealed class AnimatorController
+public sealed class AnimatorController : ICheckedAsset
 {
     /// <summary>The name used in messages (the loader may set it from the file name).</summary>
     public string name = "";

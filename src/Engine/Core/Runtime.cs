@@ -53,7 +53,7 @@ public sealed class Runtime : IDisposable
         Destroyer = new Destroyer(this);
         _current = this;
         Scenes = new SceneManager(this);
-        Store = new PreferencesStore(Path.Combine(options.DataDirectory, "preferences.db"), msg => Log.Error(msg));
+        Store = new PreferencesStore(Path.Combine(options.DataDirectory, "preferences.db"), msg => Log.Error(msg), options.StoreCommitDelay);
         Dispatch = options.Dispatch ?? new DispatchQueue();
         Http = options.Http ?? new HttpService();
         WallClock = options.WallClock ?? new SystemWallClock();

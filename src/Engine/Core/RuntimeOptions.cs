@@ -35,4 +35,7 @@ public sealed class RuntimeOptions
 
     /// <summary>The advertising identifier's source; this installation's stand-in by default.</summary>
     public IAdvertisingIdService? AdvertisingId { get; init; }
+
+    /// <summary>Added before each commit of the preferences store: a slow disk, for benchmarks and tests.</summary>
+    public TimeSpan StoreCommitDelay { get; init; }
 }

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using YamlDotNet.RepresentationModel;
 
 namespace Engine.Data;
 
@@ -74,6 +76,26 @@ public sealed class ContentLibrary
 
     internal static readonly string[] YamlExtensions = ["yaml", "yml"];
 
+    /// <summary>The largest file an asset class reads itself (an image), far above any real one.</summary>
+    public const long MaxAssetFileBytes = 64 << 20;
+
+    /// <summary>Why a path named in data would leave the content folder, or null when it stays inside.</summary>
+    internal static string? Escape(string path)
+    {
+        if (path.Length > 0 && (path[0] is '/' or '\\' || Path.IsPathRooted(path) || path.Length > 1 && path[1] == ':'))
+            return $"'{path}' is an absolute path; content paths are relative to the content folder, like templates/name";
+        foreach (var segment in path.Split('/', '\\'))
+            if (segment == "..")
+                return $"'{path}' climbs out of the content folder with '..'; content paths stay inside it, like templates/name";
+        return null;
+    }
+
+    private static void RequireInside(string path)
+    {
+        if (Escape(path) is { } problem)
+            throw new ArgumentException(problem, nameof(path));
+    }
+
     internal static AssetKindAttribute? KindOf(Type type) => type.GetCustomAttribute<AssetKindAttribute>(inherit: false);
 
     internal static string[] ExtensionsOf(Type type) =>
@@ -82,6 +104,8 @@ public sealed class ContentLibrary
     /// <summary>A template named in data as an instance to build: it must be complete, so a file containing itself is an error.</summary>
     internal Template TemplateForInstance(string path, SourceSpot at)
     {
+        if (Escape(path) is { } problem)
+            throw at.Error(problem);
         try
         {
             return TryLoadTemplate(path, mustBeReady: true) ?? throw at.Error($"no template '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))})");
@@ -94,11 +118,14 @@ public sealed class ContentLibrary
 
     /// <summary>A template named in a field: it may still be being read (a bullet that fires bullets).</summary>
     internal Template TemplateForReference(string path, SourceSpot at) =>
-        TryLoadTemplate(path, mustBeReady: false) ?? throw at.Error($"no template '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))})");
+        Escape(path) is { } problem ? throw at.Error(problem)
+        : TryLoadTemplate(path, mustBeReady: false) ?? throw at.Error($"no template '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))})");
 
     internal object AssetForReference(Type type, string name, SourceSpot at)
     {
         var kind = KindOf(type)!;
+        if (Escape(name) is { } problem)
+            throw at.Error(problem);
         var path = $"{kind.Folder}/{name}";
         try
         {
@@ -156,6 +183,14 @@ public sealed class ContentLibrary
                 ?? throw new InvalidOperationException($"{type.Name} reads its own files but has no public constructor taking the file's path.");
             try
             {
+                RegularFile.Require(full, MaxAssetFileBytes);
+            }
+            catch (IOException ex)
+            {
+                throw new ContentException(RelativeName(full), 1, 1, $"cannot read this {KindOf(type)!.Kind}: {ex.Message}", ex);
+            }
+            try
+            {
                 asset = ctor.Invoke([full]);
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
@@ -173,6 +208,8 @@ public sealed class ContentLibrary
                 ValueCompiler.Record(map, DataType.Of(type), new ValueContext(file, this)).Apply(asset, null);
             }
             NameAfterFile(asset, System.IO.Path.GetFileName(path));
+            if (asset is ICheckedAsset checkedAsset && checkedAsset.Validate() is { Count: > 0 } faults)
+                throw FaultAt(file, faults);
         }
         _assets[(type, path)] = asset;
         return asset;
@@ -182,8 +219,45 @@ public sealed class ContentLibrary
     internal TextAsset LoadText(string full)
     {
         if (!_texts.TryGetValue(full, out var t))
-            _texts[full] = t = new TextAsset(Path.GetFileNameWithoutExtension(full), File.ReadAllText(full));
+            _texts[full] = t = new TextAsset(Path.GetFileNameWithoutExtension(full), RegularFile.ReadAllText(full, YamlFile.MaxFileBytes));
         return t;
+    }
+
+    // The fault is placed at the last name it quotes that the file holds (the unknown state, say), else the file's top.
+    private static ContentException FaultAt(YamlFile file, List<string> faults)
+    {
+        var message = faults.Count == 1 ? faults[0] : $"{faults[0]} (and {faults.Count - 1} more fault(s))";
+        var quoted = System.Text.RegularExpressions.Regex.Matches(faults[0], "'([^']*)'").Select(m => m.Groups[1].Value).Reverse();
+        foreach (var name in quoted)
+            if (file.Root is not null && FindScalar(file.Root, name) is { } node)
+                return file.Error(node, message);
+        return new ContentException(file.Name, 1, 1, message);
+    }
+
+    private static YamlNode? FindScalar(YamlNode node, string value)
+    {
+        var stack = new Stack<YamlNode>();
+        stack.Push(node);
+        YamlNode? best = null;
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            switch (n)
+            {
+                case YamlScalarNode s when s.Value == value:
+                    // The last one in the file: a bad reference comes after the name it misspells.
+                    if (best is null || s.Start.Index > best.Start.Index)
+                        best = s;
+                    break;
+                case YamlSequenceNode seq:
+                    foreach (var c in seq.Children) stack.Push(c);
+                    break;
+                case YamlMappingNode map:
+                    foreach (var kv in map.Children) { stack.Push(kv.Key); stack.Push(kv.Value); }
+                    break;
+            }
+        }
+        return best;
     }
 
     /// <summary>Gives an asset with an empty "name" or "Name" text member its file's name.</summary>
@@ -197,6 +271,7 @@ public sealed class ContentLibrary
 
     internal static string Normalize(string path)
     {
+        RequireInside(path);
         path = path.Replace('\\', '/').Trim('/');
         foreach (var ext in YamlExtensions)
             if (path.EndsWith("." + ext, StringComparison.OrdinalIgnoreCase))
@@ -212,8 +287,11 @@ public sealed class ContentLibrary
         return null;
     }
 
-    private IEnumerable<string> FilesFor(string path, string[] extensions) =>
-        extensions.Select(e => Path.Combine(Root, $"{path}.{e}"));
+    private IEnumerable<string> FilesFor(string path, string[] extensions)
+    {
+        RequireInside(path);
+        return extensions.Select(e => Path.Combine(Root, $"{path}.{e}"));
+    }
 
     private static string Describe(IEnumerable<string> files) => string.Join(" or ", files);
 
@@ -221,10 +299,14 @@ public sealed class ContentLibrary
     internal string RelativeName(string full) => Path.GetRelativePath(Root, full).Replace('\\', '/');
 
     /// <summary>The build list file (build.yaml): <c>scenes:</c>, content paths of scene files in build order.</summary>
-    public IReadOnlyList<string> ReadBuildList(string fileName = "build.yaml")
+    /// <param name="fileName">The file, relative to the content folder.</param>
+    /// <param name="minimumScenes">How many scenes the game needs; fewer is an error naming the list.</param>
+    /// <param name="needs">What those scenes are, for that error ("logo, loading, game").</param>
+    public IReadOnlyList<string> ReadBuildList(string fileName = "build.yaml", int minimumScenes = 1, string? needs = null)
     {
         var full = Path.Combine(Root, fileName);
-        if (!File.Exists(full))
+        // A folder or a special file in its place is read, so the error says what it is rather than "missing".
+        if (!File.Exists(full) && !Directory.Exists(full))
             throw new FileNotFoundException($"No build list: {full} is missing.");
         var f = YamlFile.Read(full, fileName);
         if (f.Root is null)
@@ -235,13 +317,18 @@ public sealed class ContentLibrary
         var list = new List<string>();
         foreach (var item in seq.Children)
         {
-            var path = Normalize(f.Text(item, "a scene path like scenes/game"));
+            var text = f.Text(item, "a scene path like scenes/game");
+            if (Escape(text) is { } problem)
+                throw f.Error(item, problem);
+            var path = Normalize(text);
             if (FindFile(path, YamlExtensions) is null)
                 throw f.Error(item, $"no scene file '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))})");
             list.Add(path);
         }
         if (list.Count == 0)
             throw f.Error(seq, "the build list has no scenes");
+        if (list.Count < minimumScenes)
+            throw f.Error(seq, $"the game needs {minimumScenes} scenes in build order{(needs is null ? "" : $" ({needs})")}; the build list has {list.Count}");
         return list;
     }
 }

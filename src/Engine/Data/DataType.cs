@@ -231,6 +231,7 @@ internal sealed class SerializedMember
         Name = name;
         Type = field.FieldType;
         IsRequired = field.IsDefined(typeof(RequiredAttribute), inherit: true);
+        Range = field.GetCustomAttribute<AllowedRangeAttribute>(inherit: true);
     }
 
     public SerializedMember(PropertyInfo property, string name)
@@ -239,12 +240,16 @@ internal sealed class SerializedMember
         Name = name;
         Type = property.PropertyType;
         IsRequired = property.IsDefined(typeof(RequiredAttribute), inherit: true);
+        Range = property.GetCustomAttribute<AllowedRangeAttribute>(inherit: true);
     }
+
+    /// <summary>The values data may give it (<see cref="AllowedRangeAttribute"/>), or null for any.</summary>
+    public AllowedRangeAttribute? Range { get; }
 
     public string Name { get; }
     public Type Type { get; }
 
-    /// <summary>Marked <see cref="RequiredAttribute"/>: a file declaring the component must set it.</summary>
+    /// <summary>Marked <see cref="RequiredAttribute"/>: a file declaring the component must set it, and not to nothing.</summary>
     public bool IsRequired { get; }
     public DataType Data => DataType.Of(Type);
 

@@ -191,7 +191,7 @@ internal sealed partial class ObjectCompiler
                 foreach (var (k, v) in map.Children)
                 {
                     var member = ValueCompiler.FindMember(k, data, f);
-                    cp.Assignments.Add(new Assignment(member, ValueCompiler.Compile(v, member.Data, ctx)));
+                    cp.Assignments.Add(new Assignment(member, ValueCompiler.CompileMember(member, v, ctx)));
                 }
             });
         }
@@ -251,7 +251,7 @@ internal sealed partial class ObjectCompiler
         var ctx = Context([.. instancePath, .. nodePath]);
         var data = DataType.Of(node.Components[index].Type);
         var member = Member(data, segments[0], keyNode, key);
-        var plan0 = Chain(member.Data, segments, 0, Indexes(segments[0]), keyNode, key, value, ctx);
+        var plan0 = Chain(member, member.Data, segments, 0, Indexes(segments[0]), keyNode, key, value, ctx);
         var assignment = new Assignment(member, plan0);
 
         if (memberPath.Contains('['))
@@ -278,20 +278,24 @@ internal sealed partial class ObjectCompiler
         Regex.Matches(segment, @"\[(\d+)\]").Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The plan for segment <paramref name="k"/>'s value, whose type is <paramref name="type"/>, after its list indexes.</summary>
-    private ValuePlan Chain(DataType type, string[] segments, int k, int[] indexes, YamlNode keyNode, string key, YamlNode value, ValueContext ctx)
+    private ValuePlan Chain(SerializedMember? member, DataType type, string[] segments, int k, int[] indexes, YamlNode keyNode, string key, YamlNode value, ValueContext ctx)
     {
         if (indexes.Length > 0)
         {
             if (type.Shape is not (Shape.List or Shape.Array))
                 throw _file.Error(keyNode, $"'{key}': '{segments[k].Split('[')[0]}' is of type {DataType.Describe(type.Type)}, which is not a list");
-            return new ItemPlan(indexes[0], Chain(type.Element, segments, k, indexes[1..], keyNode, key, value, ctx), _file.Spot(keyNode));
+            return new ItemPlan(indexes[0], Chain(null, type.Element, segments, k, indexes[1..], keyNode, key, value, ctx), _file.Spot(keyNode));
         }
         if (k == segments.Length - 1)
+        {
+            if (member is not null)
+                ValueCompiler.Check(member, value, _file);
             return ValueCompiler.Compile(value, type, ctx);
+        }
         if (type.Shape != Shape.Nested)
             throw _file.Error(keyNode, $"'{key}': '{segments[k].Split('[')[0]}' is of type {DataType.Describe(type.Type)}, which has no fields");
         var next = Member(type, segments[k + 1], keyNode, key);
-        return new RecordPlan(type.Type, [new Assignment(next, Chain(next.Data, segments, k + 1, Indexes(segments[k + 1]), keyNode, key, value, ctx))]);
+        return new RecordPlan(type.Type, [new Assignment(next, Chain(next, next.Data, segments, k + 1, Indexes(segments[k + 1]), keyNode, key, value, ctx))]);
     }
 
     /// <summary>Writes the component's data so far, then the override, to a detached copy: a missing list item shows now.</summary>

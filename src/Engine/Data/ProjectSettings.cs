@@ -19,7 +19,8 @@ public sealed class ProjectSettings
     public static ProjectSettings Load(string contentRoot)
     {
         var full = Path.Combine(contentRoot, FileName);
-        return File.Exists(full) ? Parse(YamlFile.Read(full, FileName)) : new ProjectSettings();
+        // A folder in the file's place is read, so the error says so rather than the defaults passing silently.
+        return File.Exists(full) || Directory.Exists(full) ? Parse(YamlFile.Read(full, FileName)) : new ProjectSettings();
     }
 
     /// <summary>Parses project settings text; <paramref name="name"/> names the file in errors.</summary>

@@ -105,9 +105,26 @@ internal static class ValueCompiler
         foreach (var kv in map.Children)
         {
             var member = FindMember(kv.Key, type, ctx.File);
-            list.Add(new Assignment(member, Compile(kv.Value, member.Data, ctx)));
+            list.Add(new Assignment(member, CompileMember(member, kv.Value, ctx)));
         }
         return new RecordPlan(type.Type, list.ToArray());
+    }
+
+    /// <summary>A member's value, after the checks its attributes ask for.</summary>
+    public static ValuePlan CompileMember(SerializedMember member, YamlNode node, ValueContext ctx)
+    {
+        Check(member, node, ctx.File);
+        return Compile(node, member.Data, ctx);
+    }
+
+    /// <summary>Refuses nothing for a required member and a number outside a member's allowed range.</summary>
+    public static void Check(SerializedMember member, YamlNode node, YamlFile f)
+    {
+        if (member.IsRequired && YamlFile.IsNull(node))
+            throw f.Error(node, $"field '{member.Name}' is required: it must name a {DataType.Describe(member.Type)}, not nothing (~)");
+        if (member.Range is { } range && node is YamlScalarNode s && !YamlFile.IsNull(node) &&
+            double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && !(d >= range.Min && d <= range.Max))
+            throw f.Error(node, string.Create(CultureInfo.InvariantCulture, $"field '{member.Name}' must be from {range.Min} to {range.Max}, got {s.Value}"));
     }
 
     public static SerializedMember FindMember(YamlNode key, DataType type, YamlFile f)

@@ -20,14 +20,23 @@ internal sealed class YamlFile
     /// <summary>The document's root, or null for an empty file.</summary>
     public YamlNode? Root { get; }
 
+    /// <summary>The largest content file read, far above any real one.</summary>
+    public const long MaxFileBytes = 8 << 20;
+
+    /// <summary>The deepest nesting of lists and mappings accepted.</summary>
+    public const int MaxDepth = 256;
+
+    /// <summary>The most nodes a document may hold once every alias is counted as a copy of its anchor.</summary>
+    public const long MaxExpandedNodes = 1_000_000;
+
     public static YamlFile Read(string fullPath, string name)
     {
         string text;
         try
         {
-            text = File.ReadAllText(fullPath);
+            text = RegularFile.ReadAllText(fullPath, MaxFileBytes);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(name, 1, 1, $"cannot read the file: {ex.Message}", ex);
         }
@@ -36,7 +45,7 @@ internal sealed class YamlFile
 
     public static YamlFile Parse(string text, string name)
     {
-        var parser = new TrackingParser(new Parser(new StringReader(text)));
+        var parser = new TrackingParser(new Parser(new StringReader(text)), name);
         var stream = new YamlStream();
         try
         {
@@ -49,15 +58,75 @@ internal sealed class YamlFile
             var cut = msg.IndexOf("(Line:", StringComparison.Ordinal);
             if (cut > 0)
                 msg = msg[..cut].TrimEnd();
-            throw new ContentException(name, (int)ex.Start.Line, (int)ex.Start.Column, $"not valid YAML: {msg}", ex);
+            var (line, col) = Locate(ex, msg, parser, text);
+            throw new ContentException(name, line, col, $"not valid YAML: {msg}", ex);
         }
-        catch (InvalidOperationException ex)
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
-            throw new ContentException(name, (int)parser.Last.Line, (int)parser.Last.Column, "not valid YAML: unexpected text (an unclosed bracket or quote?)", ex);
+            // The event that could not be placed is the one before the last: a key left without its value.
+            throw new ContentException(name, (int)parser.PreviousStart.Line, (int)parser.PreviousStart.Column, "not valid YAML: unexpected text (an unclosed bracket or quote, a key without a name, or a bad tag?)", ex);
         }
         if (stream.Documents.Count > 1)
             throw At(name, stream.Documents[1].RootNode, "expected one YAML document, found several");
-        return new YamlFile(name, stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode);
+        var root = stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+        if (root is not null && parser.FirstAlias is { } alias)
+            CheckExpansion(root, name, alias);
+        return new YamlFile(name, root);
+    }
+
+    // YamlDotNet gives some errors no place (an empty mark, read as 1:1): use the last event read, or the tab itself.
+    private static (int Line, int Column) Locate(YamlException ex, string msg, TrackingParser parser, string text)
+    {
+        bool placed = ex.Start.Index > 0 || ex.Start.Line > 1 || ex.Start.Column > 1;
+        if (msg.Contains("tab", StringComparison.OrdinalIgnoreCase) && FirstIndentingTab(text, placed ? (int)ex.Start.Line : (int)parser.LastStart.Line) is { } tab)
+            return tab;
+        if (placed)
+            return ((int)ex.Start.Line, (int)ex.Start.Column);
+        return ((int)parser.LastStart.Line, (int)parser.LastStart.Column);
+    }
+
+    private static (int, int)? FirstIndentingTab(string text, int fromLine)
+    {
+        var lines = text.Split('\n');
+        for (int i = Math.Max(0, fromLine - 1); i < lines.Length; i++)
+        {
+            var line = lines[i];
+            for (int c = 0; c < line.Length && (line[c] is ' ' or '\t' or '-'); c++)
+                if (line[c] == '\t')
+                    return (i + 1, c + 1);
+        }
+        return null;
+    }
+
+    // Aliases share their anchor's node; the loaders walk the copies, so a small file could make them walk billions.
+    private static void CheckExpansion(YamlNode root, string name, Mark alias)
+    {
+        var sizes = new Dictionary<YamlNode, long>(ReferenceEqualityComparer.Instance);
+        var open = new HashSet<YamlNode>(ReferenceEqualityComparer.Instance);
+        long Size(YamlNode node)
+        {
+            if (sizes.TryGetValue(node, out var known))
+                return known;
+            if (!open.Add(node))
+                throw new ContentException(name, (int)alias.Line, (int)alias.Column, "not valid YAML: an alias refers to a node that contains it");
+            long n = 1;
+            IEnumerable<YamlNode> children = node switch
+            {
+                YamlSequenceNode seq => seq.Children,
+                YamlMappingNode map => map.Children.SelectMany(kv => new[] { kv.Key, kv.Value }),
+                _ => [],
+            };
+            foreach (var child in children)
+            {
+                n += Size(child);
+                if (n > MaxExpandedNodes)
+                    throw new ContentException(name, (int)alias.Line, (int)alias.Column, $"not valid YAML: its aliases expand to more than {MaxExpandedNodes} nodes");
+            }
+            open.Remove(node);
+            sizes[node] = n;
+            return n;
+        }
+        Size(root);
     }
 
     public SourceSpot Spot(YamlNode node) => SpotOf(Name, node);
@@ -145,18 +214,65 @@ internal sealed class YamlFile
         return null;
     }
 
-    /// <summary>Keeps the last event's place, for parser failures that come without one.</summary>
-    private sealed class TrackingParser(IParser inner) : IParser
+    /// <summary>Keeps the last event's place, for parser failures that come without one, and bounds the nesting.</summary>
+    private sealed class TrackingParser(IParser inner, string name) : IParser
     {
-        public Mark Last = Mark.Empty;
+        public Mark LastStart = Mark.Empty;
+        public Mark PreviousStart = Mark.Empty;
+        public Mark? FirstAlias;
+        private readonly HashSet<AnchorName> _anchors = [];
+        private int _depth;
 
-        public ParsingEvent? Current => inner.Current;
+        private ParsingEvent? _current;
+        private ParsingEvent? _next;
+        private bool _nextMore;
+        private bool _peeked;
+
+        public ParsingEvent? Current => _current;
 
         public bool MoveNext()
         {
-            var more = inner.MoveNext();
-            if (inner.Current is { } c)
-                Last = c.End;
+            bool more;
+            if (_peeked)
+            {
+                (_current, more, _peeked) = (_next, _nextMore, false);
+            }
+            else
+            {
+                more = inner.MoveNext();
+                _current = inner.Current;
+            }
+            if (_current is not { } c)
+                return more;
+            // YamlDotNet gives an empty key no place (1:1); it gets the place of what follows it.
+            if (c is Scalar { Start.Index: 0 } s && LastStart.Index > 0)
+            {
+                _nextMore = inner.MoveNext();
+                _next = inner.Current;
+                _peeked = true;
+                if (_next is not null)
+                    _current = c = new Scalar(s.Anchor, s.Tag, s.Value, s.Style, s.IsPlainImplicit, s.IsQuotedImplicit, _next.Start, _next.Start, s.IsKey);
+            }
+            PreviousStart = LastStart;
+            LastStart = c.Start;
+            if (c is NodeEvent { Anchor.IsEmpty: false } anchored)
+                _anchors.Add(anchored.Anchor);
+            switch (c)
+            {
+                case MappingStart or SequenceStart:
+                    if (++_depth > MaxDepth)
+                        throw new ContentException(name, (int)c.Start.Line, (int)c.Start.Column, $"not valid YAML: lists and mappings nest deeper than {MaxDepth} levels");
+                    break;
+                case MappingEnd or SequenceEnd:
+                    _depth--;
+                    break;
+                case AnchorAlias a:
+                    // YamlDotNet finds this only at the end of the document, and then gives no place.
+                    if (!_anchors.Contains(a.Value))
+                        throw new ContentException(name, (int)c.Start.Line, (int)c.Start.Column, $"not valid YAML: the alias '*{a.Value}' has no anchor '&{a.Value}' before it");
+                    FirstAlias ??= c.Start;
+                    break;
+            }
             return more;
         }
     }

@@ -29,9 +29,21 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2 ScreenSize { get; }
 
-    /// <summary>Parses a script; errors name the file and the line.</summary>
+    /// <summary>The largest script accepted, far above any real one.</summary>
+    public const long MaxScriptBytes = 4 << 20;
+
+    /// <summary>The last frame an event may name (about 460 hours at 60 frames a second).</summary>
+    public const int MaxFrame = 100_000_000;
+
+    /// <summary>A drag moves at most this many screen widths.</summary>
+    public const int MaxDragScreens = 10;
+
+    /// <summary>Parses a script; errors are <c>file:line: what was expected</c>.</summary>
+    /// <exception cref="FormatException">A line cannot be understood, or the script is larger than <see cref="MaxScriptBytes"/>.</exception>
     public static ScriptedInput Parse(string text, string fileName, Vector2 screenSize)
     {
+        if (text.Length > MaxScriptBytes)
+            throw new FormatException($"{fileName}: the script is larger than the limit of {MaxScriptBytes} bytes");
         var s = new ScriptedInput(screenSize);
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -47,53 +59,78 @@ public sealed class ScriptedInput : IInputSource
             {
                 s.AddLine(parts);
             }
-            catch (Exception ex) when (ex is FormatException or ArgumentException or IndexOutOfRangeException)
+            catch (FormatException ex)
             {
-                throw new FormatException($"{fileName}:{i + 1}: {ex.Message} (expected 'frame event args', e.g. '10 down 270 700')");
+                throw new FormatException($"{fileName}:{i + 1}: {ex.Message} (a line is 'frame event args', e.g. '10 down 270 700')");
             }
         }
         return s;
     }
 
-    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static int Frame(string v, string what, int max)
+    {
+        if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= max)
+            return n;
+        throw new FormatException($"expected {what}, a whole number from 1 to {max}, got '{v}'");
+    }
+
+    private static float Number(string v, string what, float min, float max)
+    {
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f >= min && f <= max)
+            return f;
+        throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"expected {what}, a number from {min} to {max}, got '{v}'"));
+    }
+
+    private static void Arguments(string[] p, int min, int max, string usage)
+    {
+        int n = p.Length - 2;
+        if (n < min || n > max)
+            throw new FormatException($"'{p[1]}' takes {usage}, got {n} argument(s)");
+    }
+
+    private Vector2 Point(string[] p) =>
+        new(Number(p[2], "x", 0, ScreenSize.X), Number(p[3], "y", 0, ScreenSize.Y));
 
     private void AddLine(string[] p)
     {
-        var frame = int.Parse(p[0], CultureInfo.InvariantCulture);
-        if (frame < 1)
-            throw new ArgumentException($"frame {frame} is before the first frame (1)");
+        var frame = Frame(p[0], "a frame", MaxFrame);
+        if (p.Length < 2)
+            throw new FormatException("expected an event after the frame (down, up, move, tap, drag, key or text)");
         var ev = p[1].ToLowerInvariant();
         switch (ev)
         {
             case "down":
-                { var at = new Vector2(F(p[2]), F(p[3])); On(frame, f => { Jump(f, at); _held = true; }); }
+                { Arguments(p, 2, 2, "x and y"); var at = Point(p); On(frame, f => { Jump(f, at); _held = true; }); }
                 break;
             case "up":
+                Arguments(p, 0, 0, "no arguments");
                 On(frame, _ => _held = false);
                 break;
             case "move":
-                { var at = new Vector2(F(p[2]), F(p[3])); On(frame, f => Jump(f, at)); }
+                { Arguments(p, 2, 2, "x and y"); var at = Point(p); On(frame, f => Jump(f, at)); }
                 break;
             case "tap":
                 {
-                    var at = new Vector2(F(p[2]), F(p[3]));
+                    Arguments(p, 2, 2, "x and y");
+                    var at = Point(p);
                     On(frame, f => { Jump(f, at); _held = true; });
                     On(frame + 1, _ => _held = false);
                 }
                 break;
             case "drag":
                 {
-                    var dx = F(p[2]);
-                    var frames = p.Length > 3 ? int.Parse(p[3], CultureInfo.InvariantCulture) : 1;
-                    if (frames < 1)
-                        throw new ArgumentException("a drag lasts at least one frame");
+                    Arguments(p, 1, 2, "a distance in pixels and optionally a number of frames");
+                    var reach = ScreenSize.X * MaxDragScreens;
+                    var dx = Number(p[2], "a drag distance in pixels", -reach, reach);
+                    var frames = p.Length > 3 ? Frame(p[3], "a drag length in frames", MaxFrame) : 1;
                     _drags.Add((frame, frame + frames - 1, dx / frames));
                 }
                 break;
             case "key":
                 {
-                    if (!Enum.TryParse<KeyCode>(p[2], ignoreCase: true, out var key) || key == KeyCode.None)
-                        throw new ArgumentException($"unknown key '{p[2]}'");
+                    Arguments(p, 1, 1, "a key name");
+                    if (!Enum.TryParse<KeyCode>(p[2], ignoreCase: true, out var key) || key == KeyCode.None || !Enum.IsDefined(key))
+                        throw new FormatException($"unknown key '{p[2]}'");
                     On(frame, f => f.KeysPressed.Add(key));
                 }
                 break;
@@ -104,10 +141,10 @@ public sealed class ScriptedInput : IInputSource
                 On(frame, f => f.ApplicationPaused = false);
                 break;
             case "text":
-                { var t = string.Join(' ', p.Skip(2)); On(frame, f => f.Typed.Append(t)); }
+                { Arguments(p, 1, int.MaxValue, "the text to type"); var t = string.Join(' ', p.Skip(2)); On(frame, f => f.Typed.Append(t)); }
                 break;
             default:
-                throw new ArgumentException($"unknown event '{p[1]}'");
+                throw new FormatException($"unknown event '{p[1]}'; expected down, up, move, tap, drag, key or text");
         }
     }
 

@@ -6,10 +6,11 @@ namespace Engine.Storage;
 /// <summary>
 /// The game's key-value preferences (int, float and string values by key), kept in one SQLite file.
 /// <para>
-/// Reads are served from memory and see every write at once. Writes reach the disk in one transaction
-/// when <see cref="Flush"/> is called (the runtime does so at the end of each frame that made changes);
-/// <see cref="Save"/> and <see cref="DeleteAll"/> write at once and <see cref="Dispose"/> flushes before closing.
-/// A completed write survives the process being killed at any later moment.
+/// Reads are served from memory and see every write at once. <see cref="Flush"/> (the runtime calls it at the end
+/// of each frame that made changes) hands the changes to a writer thread of the store's own, which commits them in
+/// order, one transaction per hand-over or per run of hand-overs that queued up meanwhile; the calling thread never
+/// waits on the disk. <see cref="Dispose"/> hands over the rest and waits for the writer to finish. A completed
+/// commit survives the process being killed at any later moment.
 /// </para>
 /// <para>
 /// A key holds one type at a time: reading it as another type returns the given default, and setting it
@@ -19,15 +20,23 @@ namespace Engine.Storage;
 /// <para>
 /// A file that is not a readable store of this kind is renamed to <c>&lt;name&gt;.broken-&lt;UTC yyyyMMddHHmmss&gt;</c>
 /// (with its -wal, -shm and -journal files), the error callback is told, and an empty store starts in its place.
-/// If the file cannot be used for another reason (no access, locked, disk errors) it is left as it is, the error
+/// A row that cannot be read is moved to the <c>prefs_set_aside</c> table of the same file, one error line naming
+/// its key, and every other row is kept. A file written by a newer schema is never moved nor written: the store
+/// runs in memory only. A file locked by another program is retried in the background until it is free.
+/// If the file cannot be used for another reason (no access, disk errors) it is left as it is, the error
 /// callback is told and the store keeps values in memory only for this session.
 /// </para>
-/// <para>Not thread-safe by design: use it from the main thread only.</para>
+/// <para>
+/// Use it from one thread (the main thread); the error callback is called on that thread too, from
+/// <see cref="Flush"/> and <see cref="Dispose"/>.
+/// </para>
 /// </summary>
-public sealed class PreferencesStore : IDisposable
+public sealed partial class PreferencesStore : IDisposable
 {
     // Written by the schema creation below; a file with any other version is not ours to read.
     private const long SchemaVersion = 1;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
     private static readonly string[] _sidecarSuffixes = ["-wal", "-shm", "-journal"];
@@ -37,13 +46,11 @@ public sealed class PreferencesStore : IDisposable
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private bool _clearPending;
-    private bool _writeFailing;
     private bool _disposed;
-
-    private SqliteConnection? _connection;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
-    private SqliteCommand? _clear;
+    private bool _persistent;
+    private int _lostAtClose;
+    private long _handedOver;
+    private StoreWriter? _writer;
 
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating the file and its directory if missing,
@@ -51,20 +58,39 @@ public sealed class PreferencesStore : IDisposable
     /// </summary>
     /// <param name="filePath">Path of the SQLite file.</param>
     /// <param name="logError">Receives one line for each problem met with the file (never throws for those).</param>
-    public PreferencesStore(string filePath, Action<string> logError)
+    /// <param name="commitDelay">Added before each commit: a stand-in for a slow disk, for tests and benchmarks.</param>
+    public PreferencesStore(string filePath, Action<string> logError, TimeSpan commitDelay = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(logError);
         _path = Path.GetFullPath(filePath);
         _logError = logError;
-        Open();
+        SqliteConnection? connection = Open(out bool lockedAtStart);
+        if (connection is not null || lockedAtStart)
+        {
+            _persistent = true;
+            _writer = new StoreWriter(this, connection, commitDelay);
+        }
+        DeliverMessages();
     }
 
     /// <summary>Full path of the store file.</summary>
     public string FilePath => _path;
 
     /// <summary>Whether the store writes to its file; false when the file could not be used this session.</summary>
-    public bool IsPersistent => _connection is not null;
+    public bool IsPersistent => _persistent;
+
+    /// <summary>How many changes were still unwritten when the store closed (0 until <see cref="Dispose"/>).</summary>
+    public int UnwrittenAtClose => _lostAtClose;
+
+    /// <summary>The number of the latest hand-over (see <see cref="Flush"/>); 0 before the first.</summary>
+    public long HandedOver => _handedOver;
+
+    /// <summary>The number of the latest hand-over whose commit is on disk. Safe to read from any thread.</summary>
+    public long Written => _writer?.Written ?? 0;
+
+    /// <summary>Raised on the writer thread after each commit, with the number of the latest hand-over it holds.</summary>
+    public event Action<long>? Committed;
 
     /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/> if it is missing or holds another type.</summary>
     public int GetInt(string key, int defaultValue = 0)
@@ -121,48 +147,77 @@ public sealed class PreferencesStore : IDisposable
             MarkDirty(key);
     }
 
-    /// <summary>Removes every key and writes that to the file at once.</summary>
+    /// <summary>Removes every key and hands that to the writer at once.</summary>
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _values.Clear();
         _dirty.Clear();
-        if (_connection is null)
+        if (_writer is null)
             return;
         _clearPending = true;
-        WritePending();
+        HandOver();
     }
 
-    /// <summary>Writes pending changes at once; the same as <see cref="Flush"/>, for callers outside the frame loop.</summary>
-    public void Save() => Flush();
+    /// <summary>
+    /// Hands pending changes to the writer and waits, at most <see cref="SaveWait"/>, until they are on disk: the one
+    /// call that waits, for a caller that must know its changes are durable (a wipe before quitting). Returns whether
+    /// they are.
+    /// </summary>
+    public bool Save()
+    {
+        Flush();
+        return WaitUntilWritten(SaveWait);
+    }
+
+    /// <summary>How long <see cref="Save"/> waits for the writer (a lock held by another program).</summary>
+    public static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// Writes every change since the last write in one transaction. Does nothing, and allocates nothing,
-    /// when there is no change. A failed write is logged and retried at the next call.
+    /// Hands every change since the last hand-over to the writer thread, which commits it in one transaction
+    /// soon after. Does nothing, and allocates nothing, when there is no change and nothing to report.
+    /// A failed commit is reported here (one line per run of failures) and retried by the writer.
     /// </summary>
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_dirty.Count != 0 || _clearPending)
-            WritePending();
+            HandOver();
+        DeliverMessages();
     }
 
-    /// <summary>Writes pending changes, then closes the file. Later calls other than Dispose throw.</summary>
-    public void Dispose()
+    /// <summary>Waits until every hand-over so far is on disk; false when <paramref name="timeout"/> passed first.</summary>
+    public bool WaitUntilWritten(TimeSpan timeout)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _writer is null || _writer.WaitFor(_handedOver, timeout);
+    }
+
+    /// <summary>
+    /// Hands over pending changes, waits for the writer to commit them (giving up on a file that stays locked
+    /// for <paramref name="patience"/>), then closes the file; the changes left unwritten are counted in
+    /// <see cref="UnwrittenAtClose"/> and reported. Later calls other than Dispose throw.
+    /// </summary>
+    public void Dispose() => Close(TimeSpan.FromSeconds(5));
+
+    /// <inheritdoc cref="Dispose"/>
+    public void Close(TimeSpan patience)
     {
         if (_disposed)
             return;
         try
         {
             if (_dirty.Count != 0 || _clearPending)
-                WritePending();
-            if (_dirty.Count != 0 || _clearPending)
-                _logError(Line($"Preferences store '{_path}' closed with {_dirty.Count} unwritten change(s); they are lost."));
+                HandOver();
+            if (_writer is not null)
+                _lostAtClose = _writer.Stop(patience);
+            DeliverMessages();
+            if (_lostAtClose != 0)
+                _logError(Line($"Preferences store '{_path}' closed with {_lostAtClose} unwritten change(s); they are lost."));
         }
         finally
         {
             _disposed = true;
-            CloseConnection();
         }
     }
 
@@ -179,68 +234,55 @@ public sealed class PreferencesStore : IDisposable
 
     private void MarkDirty(string key)
     {
-        if (_connection is not null)
+        if (_writer is not null)
             _dirty.Add(key);
     }
 
-    private void WritePending()
+    private void HandOver()
     {
-        if (_connection is null)
+        if (_writer is null)
             return;
-        try
-        {
-            using (SqliteTransaction tx = _connection.BeginTransaction())
-            {
-                if (_clearPending)
-                {
-                    _clear!.Transaction = tx;
-                    _clear.ExecuteNonQuery();
-                }
-                _upsert!.Transaction = tx;
-                _delete!.Transaction = tx;
-                foreach (string key in _dirty)
-                {
-                    if (_values.TryGetValue(key, out Entry e))
-                    {
-                        _upsert.Parameters[0].Value = key;
-                        _upsert.Parameters[1].Value = (long)e.Kind;
-                        _upsert.Parameters[2].Value = e.Kind == ValueKind.String ? e.Text! : (long)e.Number;
-                        _upsert.ExecuteNonQuery();
-                    }
-                    else
-                    {
-                        _delete.Parameters[0].Value = key;
-                        _delete.ExecuteNonQuery();
-                    }
-                }
-                tx.Commit();
-            }
-            _dirty.Clear();
-            _clearPending = false;
-            _writeFailing = false;
-        }
-        catch (Exception e) when (IsStoreFault(e))
-        {
-            // One line per run of failures: the runtime retries every frame.
-            if (!_writeFailing)
-                _logError(Line($"Preferences store '{_path}' could not be written ({e.Message}); will retry."));
-            _writeFailing = true;
-        }
+        var changes = new KeyValuePair<string, Entry?>[_dirty.Count];
+        int i = 0;
+        foreach (string key in _dirty)
+            changes[i++] = new(key, _values.TryGetValue(key, out Entry e) ? e : null);
+        _writer.Enqueue(new Batch(++_handedOver, _clearPending, changes));
+        _dirty.Clear();
+        _clearPending = false;
     }
 
-    private void Open()
+    private void DeliverMessages()
     {
+        if (_writer is null || !_writer.HasMessages)
+            return;
+        foreach (string line in _writer.TakeMessages())
+            _logError(line);
+    }
+
+    private SqliteConnection? Open(out bool lockedAtStart)
+    {
+        lockedAtStart = false;
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                OpenAndLoad();
-                return;
+                return OpenAndLoad(_values, _logError);
+            }
+            catch (NewerSchemaException e)
+            {
+                _values.Clear();
+                _logError(Line($"Preferences store '{_path}' was written by a newer version of the game (schema {e.Version}); it is left untouched and progress will not be saved this session."));
+                return null;
             }
             catch (Exception e) when (IsStoreFault(e))
             {
-                CloseConnection();
                 _values.Clear();
+                if (IsLocked(e))
+                {
+                    lockedAtStart = true;
+                    _logError(Line($"Preferences store '{_path}' is locked by another program ({e.Message}); changes are kept and written once it is free."));
+                    return null;
+                }
                 if (attempt == 0 && IsUnreadableFile(e) && File.Exists(_path))
                 {
                     if (TryMoveAside(out string brokenPath, out string? moveError))
@@ -248,16 +290,17 @@ public sealed class PreferencesStore : IDisposable
                         _logError(Line($"Preferences store '{_path}' could not be read ({e.Message}); moved it to '{brokenPath}' and started an empty store."));
                         continue;
                     }
-                    _logError(Line($"Preferences store '{_path}' could not be read ({e.Message}) nor moved aside ({moveError}); preferences will not be saved this session."));
-                    return;
+                    _logError(Line($"Preferences store '{_path}' could not be read ({e.Message}) nor moved aside ({moveError}); it is left in place and preferences will not be saved this session."));
+                    return null;
                 }
                 _logError(Line($"Preferences store '{_path}' could not be opened ({e.Message}); preferences will not be saved this session."));
-                return;
+                return null;
             }
         }
     }
 
-    private void OpenAndLoad()
+    /// <summary>Opens the file, checks it, loads its rows into <paramref name="into"/> and sets unreadable rows aside, telling <paramref name="report"/>.</summary>
+    private SqliteConnection OpenAndLoad(Dictionary<string, Entry> into, Action<string> report)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         // SQLite itself would delete the -wal beside a file it cannot read; checking first keeps it for the move.
@@ -269,75 +312,146 @@ public sealed class PreferencesStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and block moving it aside.
             Pooling = false,
-            DefaultTimeout = 5,
+            // Short: a lock held longer is waited out by the writer thread, not here.
+            DefaultTimeout = 1,
         };
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-
-        // Checked before anything is written, so a foreign database is moved aside untouched.
-        string check = Scalar<string>("PRAGMA quick_check");
-        if (check != "ok")
-            throw new InvalidDataException($"integrity check failed: {check}");
-        long version = Scalar<long>("PRAGMA user_version");
-        long tables = Scalar<long>("SELECT count(*) FROM sqlite_schema");
-
-        bool isNew = version == 0 && tables == 0;
-        if (!isNew && version != SchemaVersion)
-            throw new InvalidDataException(Line($"unknown schema version {version}"));
-        if (!isNew && ColumnNames() != "key,type,value")
-            throw new InvalidDataException("the prefs table is missing or has other columns");
-
-        // WAL with synchronous=FULL: a commit is in the fsynced log before Flush returns, so neither a kill
-        // nor a power cut loses it, and a half-written log tail is ignored on the next open.
-        Execute("PRAGMA journal_mode=WAL");
-        Execute("PRAGMA synchronous=FULL");
-
-        if (isNew)
+        var connection = new SqliteConnection(builder.ToString());
+        try
         {
-            using SqliteTransaction tx = _connection.BeginTransaction();
-            Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID", tx);
-            Execute("PRAGMA user_version = 1", tx);
-            tx.Commit();
+            connection.Open();
+
+            // Checked before anything is written, so a foreign database is moved aside untouched.
+            string check = Scalar<string>(connection, "PRAGMA quick_check");
+            if (check != "ok")
+                throw new InvalidDataException($"integrity check failed: {check}");
+            long version = Scalar<long>(connection, "PRAGMA user_version");
+            long tables = Scalar<long>(connection, "SELECT count(*) FROM sqlite_schema");
+
+            bool isNew = version == 0 && tables == 0;
+            if (version > SchemaVersion)
+                throw new NewerSchemaException(version);
+            if (!isNew && version != SchemaVersion)
+                throw new InvalidDataException(Line($"unknown schema version {version}"));
+            if (!isNew && ColumnNames(connection) != "key,type,value")
+                throw new InvalidDataException("the prefs table is missing or has other columns");
+
+            // WAL with synchronous=FULL: a commit is in the fsynced log before it counts as written, so neither a
+            // kill nor a power cut loses it, and a half-written log tail is ignored on the next open.
+            Execute(connection, "PRAGMA journal_mode=WAL");
+            Execute(connection, "PRAGMA synchronous=FULL");
+
+            if (isNew)
+            {
+                using SqliteTransaction tx = connection.BeginTransaction();
+                Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID", tx);
+                Execute(connection, "PRAGMA user_version = 1", tx);
+                tx.Commit();
+            }
+
+            List<(object Key, string Problem)> bad = Load(connection, into);
+            if (bad.Count != 0)
+                SetAside(connection, bad, report);
+            return connection;
         }
-
-        Load();
-
-        _upsert = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, $type, $value)", "$key", "$type", "$value");
-        _delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
-        _clear = Prepare("DELETE FROM prefs");
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
-    private void Load()
+    private static List<(object Key, string Problem)> Load(SqliteConnection connection, Dictionary<string, Entry> into)
     {
-        using SqliteCommand cmd = _connection!.CreateCommand();
+        var bad = new List<(object, string)>();
+        using SqliteCommand cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT key, type, value FROM prefs";
         using SqliteDataReader r = cmd.ExecuteReader();
         while (r.Read())
         {
-            if (r.GetFieldType(0) != typeof(string) || r.GetFieldType(1) != typeof(long))
-                throw new InvalidDataException("a row has a key or type of the wrong kind");
-            string key = r.GetString(0);
-            long kind = r.GetInt64(1);
-            Type valueType = r.GetFieldType(2);
-            Entry entry;
-            if (kind == (long)ValueKind.String && valueType == typeof(string))
+            object rawKey = r.GetValue(0);
+            if (rawKey is not string key)
             {
-                entry = new Entry(ValueKind.String, 0, r.GetString(2));
+                bad.Add((rawKey, "its key is not a text"));
+                continue;
             }
-            else if ((kind == (long)ValueKind.Int || kind == (long)ValueKind.Float) && valueType == typeof(long))
+            object rawKind = r.GetValue(1);
+            object value = r.GetValue(2);
+            if (rawKind is not long kind)
             {
-                long n = r.GetInt64(2);
+                bad.Add((key, "its type is not a number"));
+                continue;
+            }
+            if (kind == (long)ValueKind.String && value is string text)
+            {
+                into[key] = new Entry(ValueKind.String, 0, text);
+            }
+            else if ((kind == (long)ValueKind.Int || kind == (long)ValueKind.Float) && value is long n)
+            {
                 if (n is < int.MinValue or > int.MaxValue)
-                    throw new InvalidDataException(Line($"key '{key}' holds an out-of-range number"));
-                entry = new Entry((ValueKind)kind, (int)n, null);
+                    bad.Add((key, "it holds an out-of-range number"));
+                else
+                    into[key] = new Entry((ValueKind)kind, (int)n, null);
+            }
+            else if (kind is (long)ValueKind.Int or (long)ValueKind.Float or (long)ValueKind.String)
+            {
+                bad.Add((key, Line($"it holds a {SqlKind(value)} where type {kind} needs a {(kind == (long)ValueKind.String ? "text" : "number")}")));
             }
             else
             {
-                throw new InvalidDataException(Line($"key '{key}' holds a value of unknown type {kind}"));
+                bad.Add((key, Line($"it holds a value of unknown type {kind}")));
             }
-            _values[key] = entry;
+        }
+        return bad;
+    }
+
+    private static string SqlKind(object value) => value switch
+    {
+        long => "number",
+        double => "real number",
+        string => "text",
+        byte[] => "blob",
+        _ => "null",
+    };
+
+    // Moved to a table of its own in the same file, so nothing the player had is deleted.
+    private void SetAside(SqliteConnection connection, List<(object Key, string Problem)> bad, Action<string> report)
+    {
+        string? failure = null;
+        try
+        {
+            using SqliteTransaction tx = connection.BeginTransaction();
+            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs_set_aside (key, type, value, problem TEXT, at TEXT)", tx);
+            using SqliteCommand copy = connection.CreateCommand();
+            copy.Transaction = tx;
+            copy.CommandText = "INSERT INTO prefs_set_aside SELECT key, type, value, $problem, datetime('now') FROM prefs WHERE key = $key; DELETE FROM prefs WHERE key = $key";
+            var keyParam = copy.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
+            var problemParam = copy.Parameters.Add(new SqliteParameter { ParameterName = "$problem" });
+            foreach ((object key, string problem) in bad)
+            {
+                keyParam.Value = key;
+                problemParam.Value = problem;
+                copy.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            failure = e.Message;
+        }
+        foreach ((object key, string problem) in bad)
+        {
+            report(failure is null
+                ? Line($"Preferences store '{_path}': key '{KeyText(key)}' could not be read ({problem}); moved it to the table prefs_set_aside and kept every other key.")
+                : Line($"Preferences store '{_path}': key '{KeyText(key)}' could not be read ({problem}) nor set aside ({failure}); it is skipped this session."));
         }
     }
+
+    private static string KeyText(object key) => key switch
+    {
+        string s => s,
+        byte[] b => "x'" + Convert.ToHexString(b) + "'",
+        _ => Convert.ToString(key, CultureInfo.InvariantCulture) ?? "",
+    };
 
     private static bool HasSqliteHeaderOrIsEmpty(string path)
     {
@@ -352,9 +466,9 @@ public sealed class PreferencesStore : IDisposable
             && header.SequenceEqual(magic);
     }
 
-    private string ColumnNames()
+    private static string ColumnNames(SqliteConnection connection)
     {
-        using SqliteCommand cmd = _connection!.CreateCommand();
+        using SqliteCommand cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('prefs') ORDER BY cid)";
         return cmd.ExecuteScalar() as string ?? "";
     }
@@ -366,9 +480,11 @@ public sealed class PreferencesStore : IDisposable
         // Two failures in the same second must not overwrite the first broken file.
         for (int n = 1; File.Exists(brokenPath) || SidecarExists(brokenPath); n++)
             brokenPath = Line($"{_path}.broken-{stamp}-{n}");
+        bool mainMoved = false;
         try
         {
             File.Move(_path, brokenPath);
+            mainMoved = true;
             foreach (string suffix in _sidecarSuffixes)
             {
                 if (File.Exists(_path + suffix))
@@ -380,7 +496,34 @@ public sealed class PreferencesStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
+            UndoMove(brokenPath, mainMoved);
             return false;
+        }
+    }
+
+    // A move that fails half-way can leave a copy under the new name (the file system cannot rename in place):
+    // left there, every launch would add another full copy. The file goes back to where it was, once.
+    private void UndoMove(string brokenPath, bool mainMoved)
+    {
+        try
+        {
+            if (mainMoved)
+            {
+                foreach (string suffix in _sidecarSuffixes)
+                {
+                    if (File.Exists(brokenPath + suffix) && !File.Exists(_path + suffix))
+                        File.Move(brokenPath + suffix, _path + suffix);
+                }
+                File.Move(brokenPath, _path);
+            }
+            else if (File.Exists(brokenPath) && File.Exists(_path))
+            {
+                File.Delete(brokenPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done from here; the line logged by the caller names the file.
         }
     }
 
@@ -394,40 +537,24 @@ public sealed class PreferencesStore : IDisposable
         return false;
     }
 
-    private T Scalar<T>(string sql)
+    private static T Scalar<T>(SqliteConnection connection, string sql)
     {
-        using SqliteCommand cmd = _connection!.CreateCommand();
+        using SqliteCommand cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         object? result = cmd.ExecuteScalar();
         return result is T value ? value : throw new InvalidDataException(Line($"'{sql}' gave an unexpected result"));
     }
 
-    private void Execute(string sql, SqliteTransaction? tx = null)
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {
-        using SqliteCommand cmd = _connection!.CreateCommand();
+        using SqliteCommand cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
     }
 
-    private SqliteCommand Prepare(string sql, params string[] parameterNames)
-    {
-        SqliteCommand cmd = _connection!.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (string name in parameterNames)
-            cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
-        return cmd;
-    }
-
-    private void CloseConnection()
-    {
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _clear?.Dispose();
-        _connection?.Dispose();
-        _upsert = _delete = _clear = null;
-        _connection = null;
-    }
+    private static bool IsLocked(Exception e) =>
+        e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
 
     private static bool IsStoreFault(Exception e) =>
         e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException;
@@ -463,4 +590,12 @@ public sealed class PreferencesStore : IDisposable
     }
 
     private readonly record struct Entry(ValueKind Kind, int Number, string? Text);
+
+    /// <summary>One hand-over: the changed keys with their new values (null: removed), after a clear if asked.</summary>
+    private sealed record Batch(long Number, bool Clear, KeyValuePair<string, Entry?>[] Changes);
+
+    private sealed class NewerSchemaException(long version) : Exception
+    {
+        public long Version { get; } = version;
+    }
 }

@@ -24,7 +24,7 @@ public readonly struct UiDrawItem(Graphic graphic, Rect rect, float alpha, bool 
 }
 
 /// <summary>One root canvas of a frame and the range of its items.</summary>
-public readonly struct UiCanvasFrame(Canvas canvas, float scale, Vector2 size, int firstItem, int itemCount, Vector2 origin = default)
+public readonly struct UiCanvasFrame(Canvas canvas, float scale, Vector2 size, int firstItem, int itemCount, Vector2 origin = default, float depth = 0f)
 {
     public Canvas Canvas { get; } = canvas;
 
@@ -39,6 +39,9 @@ public readonly struct UiCanvasFrame(Canvas canvas, float scale, Vector2 size, i
 
     public int FirstItem { get; } = firstItem;
     public int ItemCount { get; } = itemCount;
+
+    /// <summary>A world canvas's distance in front of the camera along its forward axis: zero for a screen canvas.</summary>
+    public float Depth { get; } = depth;
 }
 
 /// <summary>What is on screen, in drawing order: root canvases by sorting order (then hierarchy order), elements in hierarchy order.</summary>

@@ -56,7 +56,7 @@ public sealed partial class UiSystem
             var map = new RectMap(pivot * size, Vector2.One);
             var local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
             Visit(_worldFrame, e.Canvas.Transform, map, local, 1f, false, _worldFrame.CanvasList.Count, size, isRoot: true);
-            _worldFrame.CanvasList.Add(new UiCanvasFrame(e.Canvas, e.Placement.Scale, size, first, _worldFrame.ItemList.Count - first, e.Placement.Origin));
+            _worldFrame.CanvasList.Add(new UiCanvasFrame(e.Canvas, e.Placement.Scale, size, first, _worldFrame.ItemList.Count - first, e.Placement.Origin, e.Placement.Depth));
         }
         return _worldFrame;
     }

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Physics;
 using Engine.Tweening;
 using Game.Frame;
+using Game.Interface;
+using Game.Runner;
 
 namespace Game.Crowd;
 
@@ -43,7 +45,10 @@ public sealed class AllyOrganizer : Behaviour
             own.Enabled = false;
         SelectBiggestAlly();
         if (biggerAlly == null)
+        {
+            LoseWithoutAllies(other);
             return;
+        }
         if (CameraManager.instance == null)
             Debug.LogError($"AllyOrganizer on '{Name}': no CameraManager is registered; \"FinishCam\" was not set.", this);
         else
@@ -52,19 +57,30 @@ public sealed class AllyOrganizer : Behaviour
 
     /// <summary>
     /// Picks the larger of the last two joined allies (the later one on equal scales), not the largest of all,
-    /// takes it out of the list and starts the merge. With fewer than two joined allies there is no fighter.
+    /// takes it out of the list and starts the merge. A single joined ally is the fighter itself; with none there
+    /// is no fighter.
     /// </summary>
     public void SelectBiggestAlly()
     {
         for (int i = 0; i < allyList.Count - 1; i++)
             biggerAlly = allyList[i].Transform.LocalScale.X > allyList[i + 1].Transform.LocalScale.X ? allyList[i] : allyList[i + 1];
+        if (allyList.Count == 1)
+            biggerAlly = allyList[0];
         if (biggerAlly == null)
-        {
-            Debug.LogError($"AllyOrganizer on '{Name}': {allyList.Count} allies joined; a fighter needs at least two, so there is no merge and no duel.", this);
             return;
-        }
         allyList.Remove(biggerAlly);
         EndBehavior();
+    }
+
+    // No ally to fight with: the level is lost here rather than leaving the runner at the end of its path.
+    private void LoseWithoutAllies(Collider runnerCollider)
+    {
+        var runner = runnerCollider.GameObject.GetComponentInParent<CharacterMovement>() ?? FindObjectOfType<CharacterMovement>();
+        runner?.StopLaserAndMovement();
+        if (UIManager.instance == null)
+            Debug.LogError($"AllyOrganizer on '{Name}': no ally joined and no UIManager is registered, so the lose panel cannot open.", this);
+        else
+            UIManager.instance.LoseGameUI();
     }
 
     private void EndBehavior()
@@ -77,6 +93,9 @@ public sealed class AllyOrganizer : Behaviour
             fighter.PlayOrStopAnim("0");
             foreach (var ally in allyList)
                 ally.MoveToBiggerAlly(fighter.GameObject);
+            // A lone fighter has nobody whose arrival would start its walk, so it starts it at once.
+            if (allyList.Count == 0)
+                fighter.MoveHorizontalRandom();
         });
     }
 }

@@ -9,7 +9,8 @@ public sealed class Pool
 {
     public string tag = "";
     public Template? prefab;
-    public int size;
+    // Far above any real pool; a typo of a few digits would otherwise create millions of objects at start-up.
+    [AllowedRange(0, 10_000)] public int size;
     public Transform? currentParent;
 }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Frame;
@@ -16,7 +17,7 @@ public sealed partial class UIManager : Behaviour
     public const float FailImageScale = 0.34f;
     public const float FailImageSeconds = 0.5f;
 
-    public GameObject? gameCanvas;
+    [Required] public GameObject? gameCanvas;
     public GameObject? logoCanvas;
     public GameObject? loadingCanvas;
     public GameObject? inGameCanvas;
@@ -32,18 +33,18 @@ public sealed partial class UIManager : Behaviour
 
     public static UIManager? instance;
 
-    public GameObject? failImage;
-    public GameObject? nextButton;
+    [Required] public GameObject? failImage;
+    [Required] public GameObject? nextButton;
 
-    public GameObject? levelEndHealth;
-    public GameObject? tapImage;
-    public Image? gunSlider;
+    [Required] public GameObject? levelEndHealth;
+    [Required] public GameObject? tapImage;
+    [Required] public Image? gunSlider;
     public GameObject? levelComplete;
     public GameObject? trophy;
     public GameObject? trophyBG;
     public GameObject? earned;
-    public Image? transparentBG;
-    public TextBase? earnedText;
+    [Required] public Image? transparentBG;
+    [Required] public TextBase? earnedText;
     public GameObject? firstGunUI;
     public GameObject? secondGunUI;
     public int sliderGunValue;

@@ -32,6 +32,7 @@ public sealed class DataLevels
 public sealed class DataProbe : Behaviour
 {
     public int count;
+    [AllowedRange(0, 100)] public int bounded;
     public long big;
     public float speed = 1f;
     public double precise;
@@ -61,6 +62,12 @@ public sealed class DataProbe : Behaviour
     public Action? callback;
     public int Hidden => hidden;
     [field: SerializeField] public int Auto { get; private set; }
+}
+
+/// <summary>A component with a reference it cannot work without.</summary>
+public sealed class RequiredLink : Behaviour
+{
+    [Required] public GameObject? needed;
 }
 
 /// <summary>References of each kind, and counters of its own wake-up.</summary>

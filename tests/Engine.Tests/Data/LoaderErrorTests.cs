@@ -76,6 +76,10 @@ public sealed class LoaderErrorTests : IDisposable
         { "override without a field", "template: templates/rig\n    set: { DataProbe: 1 }", "@DataProbe:", "is not of the form" },
         { "override value of the wrong shape", "template: templates/rig\n    set: { DataProbe.range.min: [1] }", "@[1]", "expected a number (float)" },
         { "bad YAML", "name: [B", "scenes/s.yaml:", "not valid YAML" },
+        { "required reference set to nothing", "components: [ { RequiredLink: { needed: ~ } } ]", "@~", "field 'needed' is required: it must name a GameObject, not nothing (~)" },
+        { "number above its range", "components: [ { DataProbe: { bounded: 101 } } ]", "@101", "field 'bounded' must be from 0 to 100, got 101" },
+        { "number below its range", "components: [ { DataProbe: { bounded: -1 } } ]", "@-1", "field 'bounded' must be from 0 to 100, got -1" },
+        { "override beyond a range", "template: templates/rig\n    set: { DataProbe.bounded: 1e9 }", "@1e9", "field 'bounded' must be from 0 to 100, got 1e9" },
     };
 
     [Theory]

@@ -27,18 +27,19 @@ public sealed class RequiredReferenceTests : IDisposable
 
     public static TheoryData<string, string> Missing => new()
     {
-        { "components: [NeedsTarget]", "t.yaml:3:14:" },
-        { "components: [ { NeedsTarget: { count: 2 } } ]", "t.yaml:3:17:" },
-        { "components: [ { NeedsTarget: { target: ~ } } ]", "t.yaml:3:17:" },
+        { "components: [NeedsTarget]", "t.yaml:3:14: NeedsTarget needs 'target' set (a GameObject it cannot work without)" },
+        { "components: [ { NeedsTarget: { count: 2 } } ]", "t.yaml:3:17: NeedsTarget needs 'target' set (a GameObject it cannot work without)" },
+        // Set to nothing, it is refused where the nothing stands.
+        { "components: [ { NeedsTarget: { target: ~ } } ]", "t.yaml:3:40: field 'target' is required: it must name a GameObject, not nothing (~)" },
     };
 
     [Theory]
     [MemberData(nameof(Missing))]
-    public void AnUnsetRequiredReferenceStopsTheLoadAtTheComponent(string components, string at)
+    public void AnUnsetRequiredReferenceStopsTheLoad(string components, string message)
     {
         _c.Write("t.yaml", $"name: T\nchildren: [ {{ name: Other }} ]\n{components}\n");
         var ex = Assert.Throws<ContentException>(() => _c.Library.LoadTemplate("t"));
-        Assert.Equal($"{at} NeedsTarget needs 'target' set (a GameObject it cannot work without)", ex.Message);
+        Assert.Equal(message, ex.Message);
     }
 
     [Fact]

@@ -47,32 +47,69 @@ public sealed class MergeTests
         Assert.Empty(Errors(h));
     }
 
-    /// <summary>With one joined ally the volume still switches off, but there is no fighter, no camera change and no merge.</summary>
-    [Fact]
-    public void OneJoinedAllyGivesNoFighter()
+    /// <summary>
+    /// A lone joined ally is the fighter: it goes to its spot, walks to the duel spot on its own and opens the duel at
+    /// its own level, with the finish view set. Without any ally the runner stops and the lose panel opens at the
+    /// volume, with no view change.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void FewerThanTwoAlliesStillEndTheLevel(int joined)
     {
-        using var h = new Harness();
+        using var h = new Harness(seed: 3);
         CharacterMovement? runner = null;
         AllyOrganizer? organizer = null;
         Ally? ally = null;
         StateLog? rig = null;
+        UIManager? ui = null;
+        Foe? foe = null;
         h.AddScene("crowd", _ =>
         {
             runner = MakeRunner(0f);
             organizer = Organizer(20f, 4);
             rig = CameraRig();
-            ally = MakeAlly("Ally", 13f, new Vector3(0, 0, 0.5f), Point("End", new Vector3(0, 0, 10)).Transform);
+            ui = MakeInterface();
+            var duelSpot = Point("DuelSpot", new Vector3(0, 0, 40)).Transform;
+            foe = Enemy(5, new Vector3(1.9f, 0, 41f));
+            if (joined == 1)
+            {
+                ally = MakeAlly("Ally", 13f, new Vector3(0, 0, 0.5f), Point("End", new Vector3(0, 0, 10)).Transform, duelSpot);
+                ally.Behavior.enemy = foe.Behavior;
+                ally.Behavior.allyLevelEndText = Point("AllyLV", Vector3.Zero).AddComponent<Engine.UI.Text>();
+                ally.Behavior.enemyLevelEndText = Point("EnemyLV", Vector3.Zero).AddComponent<Engine.UI.Text>();
+            }
         });
         h.Start(firstFrame: true);
         Until(h, 5f);
         runner!.Transform.Position = new Vector3(0, 0, 20f);
         h.Tick(3);
-
         Assert.False(organizer!.GetComponent<Collider>()!.Enabled);
-        Assert.Null(organizer.biggerAlly);
-        Assert.Equal([ally!.Behavior], organizer.allyList);
-        Assert.Empty(rig!.Entries);
-        Assert.Contains(Errors(h), e => e.Contains("a fighter needs at least two"));
+
+        if (joined == 0)
+        {
+            Assert.Null(organizer.biggerAlly);
+            Assert.Empty(rig!.Entries);
+            Assert.False(runner.laserParent!.ActiveSelf);
+            Assert.True(ui!.loseGameParent!.ActiveSelf);
+            Assert.Empty(Errors(h));
+            return;
+        }
+
+        Assert.Same(ally!.Behavior, organizer.biggerAlly);
+        Assert.Empty(organizer.allyList);
+        Assert.Equal(["FinishCam"], rig!.Entries.Select(e => e.State));
+        Until(h, Time.Elapsed + 0.8f);
+        Assert.True(ally.Behavior.isScaled);
+        Until(h, Time.Elapsed + 8f);
+        Assert.True(ally.Behavior.reachThePlayer);
+        Assert.False(runner.laserParent!.ActiveSelf);
+        Assert.Same(ally.Behavior, foe!.Behavior.ally);
+        Assert.True(foe.Behavior.canHit);
+        Assert.True(ui!.tapImage!.ActiveSelf);
+        Assert.Equal("LV 13", ally.Behavior.allyLevelEndText!.text);
+        Assert.False(ui.loseGameParent!.ActiveSelf);
+        Assert.Empty(Errors(h));
     }
 
     /// <summary>

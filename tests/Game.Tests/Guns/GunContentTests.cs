@@ -121,4 +121,51 @@ public sealed class GunContentTests : HubReset
         Assert.Equal("GunCam", CameraManager.instance!._camAnim!.CurrentStateName);
         Assert.Empty(h.Log.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
     }
+
+    /// <summary>
+    /// The shipped rack's row label: hidden until a gun joins, then showing the row's total and laid out for a camera
+    /// behind the row, so it is drawn.
+    /// </summary>
+    [Fact]
+    public void TheShippedRackShowsTheRowsPowerOnceAGunJoins()
+    {
+        var (h, library) = Boot();
+        using var _ = h;
+        GameObject runner = null!;
+        GunsParent pickup = null!;
+        GunTargetBehavior rack = null!;
+        h.AddScene("rack", _ =>
+        {
+            Prefs.SetInt("GunCount", 1);
+            var pools = Node("Pools");
+            var pooler = pools.AddComponent<ObjectPooler>();
+            foreach (var tag in Enum.GetNames<GunTypePistol>())
+                pooler.pools.Add(new Pool { tag = tag, prefab = library.LoadTemplate("templates/guns/bullet-" + tag.ToLowerInvariant()), size = 8, currentParent = pools.Transform });
+            runner = Mover("Player", Vector3.Zero);
+            var movement = runner.AddComponent<Game.Runner.CharacterMovement>();
+            movement.Enabled = false;
+            Shop(movement);
+            pickup = EngineObject.Instantiate(library.LoadTemplate("templates/guns/gun-pickup"), new Vector3(0, 0, 5), Quaternion.Identity).GetComponent<GunsParent>()!;
+            rack = EngineObject.Instantiate(library.LoadTemplate("templates/guns/gun-rack"), new Vector3(0, 0, 40), Quaternion.Identity).GetComponent<GunTargetBehavior>()!;
+        });
+        h.Start();
+        h.Tick();
+        var row = rack.newParent!.Transform.GetChild(0).GetComponent<GunMovement>()!;
+        var label = Assert.IsAssignableFrom<Engine.UI.TextBase>(row.powerText);
+        Assert.False(label.GameObject.ActiveInHierarchy);
+
+        // The gun reaches the rack before the runner stops in the gun-phase trigger, 6 units before it.
+        for (int frame = 0; frame < 60 * 6; frame++)
+        {
+            runner.Transform.Position = new Vector3(0, 0, Math.Min(runner.Transform.Position.Z + 8f / 60f, 34f));
+            h.Tick();
+        }
+
+        Assert.True(label.GameObject.ActiveInHierarchy, $"the row's power label is not shown (gun under '{pickup.Transform.Parent?.Name}')");
+        Assert.Same(row.Transform, pickup.Transform.Parent);
+        Assert.Equal(pickup.bulletPower.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+        var behind = new Engine.Rendering.CameraPose(row.Transform.Position + new Vector3(0, 6, -9), MathX.FromEuler(25f, 0f, 0f), 60f, 0.3f, 400f);
+        var frameDrawn = Engine.UI.UiSystem.Require().BuildWorldFrame(new Vector2(540, 960), behind);
+        Assert.Contains(frameDrawn.Items, item => ReferenceEquals(item.Graphic, label));
+    }
 }

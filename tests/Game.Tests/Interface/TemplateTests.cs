@@ -125,11 +125,11 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void Scripted_taps_buy_power_start_the_run_and_the_next_button_moves_on()
     {
-        Prefs.SetInt("TotalMoney", 120);
+        Prefs.SetInt("TotalMoney", 100);
         _h.Start(2, firstFrame: true);
         var runner = EngineObject.FindObjectOfType<CharacterMovement>()!;
         var shop = FindShop("UpgradeButtons");
-        Assert.Equal("120", FindShop("MoneyHud/Amount").GetComponent<TextBase>()!.text);
+        Assert.Equal("100", FindShop("MoneyHud/Amount").GetComponent<TextBase>()!.text);
 
         Tap(FindShop("UpgradeButtons/Power"));
         Assert.Equal((70, 3, 3), (Prefs.GetInt("TotalMoney"), Prefs.GetInt("LP"), runner.gunLevel));

@@ -21,10 +21,11 @@ public sealed class LevelRun : IDisposable
     private readonly ScriptedInput _input;
     private readonly Harness _h;
 
-    public LevelRun(int category, int index, string inputFile, int generalLevel)
+    /// <summary>A run of the level with the shipped input file <paramref name="inputFile"/>, or with <paramref name="script"/> when given.</summary>
+    public LevelRun(int category, int index, string inputFile, int generalLevel, string? script = null)
     {
         var path = Path.Combine(ShippedContent.Root, "input", inputFile + ".txt");
-        _input = ScriptedInput.Parse(File.ReadAllText(path), path, Screen);
+        _input = ScriptedInput.Parse(script ?? File.ReadAllText(path), script is null ? path : "script", Screen);
         _h = new Harness(_input);
         ShippedContent.Load(_h, scenes: true);
         Prefs.SetInt("FirstTime", 1);
