@@ -32,7 +32,7 @@ public class AnalyticsManager : BaseManager
     private bool _onStart;
 
     /// <summary>The document, once the manager has started.</summary>
-    public AppData? Document => _appData;
+    internal AppData? Document => _appData;
 
     protected override void Awake()
     {
