@@ -87,7 +87,9 @@ public class RequestManager : BaseManager
         var request = Runtime.Require().Http.Post(url, json, "application/json");
         if (complete is not null)
             _requests.Add((request, complete));
-        DebugLog("[POST] " + url + " = " + json);
+        // Checked first: the line holds the whole document, not worth building to drop.
+        if (IsRequestLogOn)
+            DebugLog("[POST] " + url + " = " + json);
     }
 
     protected override void Update() => Poll();
@@ -116,10 +118,11 @@ public class RequestManager : BaseManager
     /// <summary>Writes "[Toolroom - Request]" and <paramref name="message"/> when the request log category is on.</summary>
     public static void DebugLog(string message)
     {
-        var config = OVMANAGER?.ovConfig;
-        if (config is not null && (config.activeLogs & OVLogCategories.TRRequests) != 0)
+        if (IsRequestLogOn)
             Debug.Log(LogTag + message);
     }
+
+    private static bool IsRequestLogOn => OVMANAGER?.ovConfig is { } config && (config.activeLogs & OVLogCategories.TRRequests) != 0;
 
     /// <summary>
     /// The device's unique identifier. The desktop has none of its own to give: this is the installation's key from the
