@@ -1,7 +1,7 @@
 namespace Bench;
 
 /// <summary>
-/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|slowdisk|all]
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|slowdisk|analytics|all]
 /// [--where] [--level NAME] [--size WxH] [--baseline DLL] [--runs N]`. Figures are printed, never asserted.
 /// </summary>
 public static class Program
@@ -28,6 +28,8 @@ public static class Program
             WindowGameBench.Run(args);
         if (which is "slowdisk" or "all")
             SlowDiskBench.Run();
+        if (which is "analytics" or "all")
+            AnalyticsBench.Run();
         return 0;
     }
 

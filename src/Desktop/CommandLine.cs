@@ -19,6 +19,8 @@ public sealed class CommandLine
     /// <summary>Runs as a development build (the SDK keeps its debug output).</summary>
     public bool TestBuild { get; private set; }
     public string ContentRoot { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The games service's base address for this run in place of the SDK configuration's; checked by the SDK at start-up.</summary>
+    public string? ServiceUrl { get; private set; }
 
     /// <summary>The file a capture of <paramref name="frame"/> goes to.</summary>
     public string ScreenshotPath(int frame)
@@ -43,6 +45,7 @@ public sealed class CommandLine
           --frame-stats           print the window's frame time median and 99th percentile at exit
           --content DIR           content folder (default: next to the executable)
           --test-build            run as a development build (the SDK keeps its debug logs)
+          --service-url URL       the games service the analytics sessions go to (absolute http or https)
         """;
 
     public static string DefaultDataDirectory()
@@ -92,6 +95,7 @@ public sealed class CommandLine
                 case "--frame-stats": c.FrameStats = true; break;
                 case "--test-build": c.TestBuild = true; break;
                 case "--content": c.ContentRoot = FullPath(Next(), opt); break;
+                case "--service-url": c.ServiceUrl = Next(); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new FormatException($"unknown option '{opt}'");
             }

@@ -76,6 +76,8 @@ public static class Program
             LogSink = Console.Out,
             Input = input,
         });
+        if (cl.ServiceUrl is not null)
+            Toolroom.ServiceAddress.Override(runtime, cl.ServiceUrl);
         try
         {
             // A broken content file stops the program here, before the first frame, with its file, line and problem.
@@ -88,6 +90,9 @@ public static class Program
             Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
             runtime.Start(0);
             exit = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            // The quit step posts the last analytics session: give what is in flight a short while to leave.
+            if (runtime.Http is HttpService http)
+                http.WaitForInFlight(QuitGrace);
         }
         finally
         {
@@ -128,4 +133,7 @@ public static class Program
             throw new IOException($"--input '{file}': {ex.Message}", ex);
         }
     }
+
+    /// <summary>How long the process waits at exit for requests still in flight.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 }

@@ -6,6 +6,12 @@ public sealed class RecordingAnalytics : AnalyticsManager
     public readonly List<int> starts = new();
     public readonly List<(bool Win, string Data)> finishes = new();
 
+    // Only the hub's game hooks are recorded: the session is not opened, so its start asks nothing of the other
+    // managers (the A/B sample above all) and a test of those sees only its own requests.
+    protected override void Start()
+    {
+    }
+
     public override void OnGameStarted(int level) => starts.Add(level);
 
     public override void OnGameFinished(bool win, string data) => finishes.Add((win, data));

@@ -20,7 +20,7 @@ public sealed class SdkHarness : IDisposable
 
     private readonly bool _ownsData;
 
-    public SdkHarness(SdkContent content, bool testBuild = false, string? dataDirectory = null, DateTime? now = null)
+    public SdkHarness(SdkContent content, bool testBuild = false, string? dataDirectory = null, DateTime? now = null, IHttpService? http = null)
     {
         // A hub of an earlier test reads as null once its runtime is gone; clearing keeps a failed test from leaking one.
         OVManager.instance = null;
@@ -35,8 +35,9 @@ public sealed class SdkHarness : IDisposable
             CaptureLog = true,
             App = App,
             WallClock = Clock,
-            Http = Http,
+            Http = http ?? Http,
             Urls = Urls,
+            AdvertisingId = AdIds,
         });
         Startup.Load(Runtime, new StartupOptions
         {
@@ -55,6 +56,7 @@ public sealed class SdkHarness : IDisposable
     public FixedWallClock Clock { get; }
     public FakeHttp Http { get; } = new();
     public RecordingUrlOpener Urls { get; } = new();
+    public FakeAdvertisingId AdIds { get; } = new();
 
     /// <summary>The social stand-in of this runtime (made on first use, before the hub wakes if asked first).</summary>
     public LocalSocialSdk Social => (LocalSocialSdk)VendorSdks.Social(Runtime);

@@ -13,7 +13,7 @@ namespace Engine;
 /// <summary>
 /// Owns the loop. The host calls <see cref="Tick"/> once per frame. The frame, in order (slots are <see cref="FrameSlot"/>):
 /// <list type="number">
-/// <item>Input is sampled.</item>
+/// <item>Input is sampled; a pause or resume it reports is delivered with the pause notice.</item>
 /// <item>A scene load asked for earlier happens; components not yet started start; destructions due are promoted.</item>
 /// <item>Fixed steps, as many as the accumulated time allows; each: pending starts, fixed updates, slot Physics
 /// (physics step, trigger callbacks), fixed-step routines.</item>
@@ -59,6 +59,7 @@ public sealed class Runtime : IDisposable
         WallClock = options.WallClock ?? new SystemWallClock();
         App = options.App ?? new SystemAppInfo(options.DataDirectory, testBuildOption: false, WallClock);
         Urls = options.Urls ?? new RecordingUrlOpener();
+        AdvertisingId = options.AdvertisingId ?? new LocalAdvertisingId(options.DataDirectory, Dispatch, WallClock);
 
         _slots = new IRuntimeSystem[SlotCount][];
         for (int i = 0; i < SlotCount; i++)
@@ -121,6 +122,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Opens checked web addresses.</summary>
     public IUrlOpener Urls { get; }
+
+    /// <summary>Answers the advertising identifier, later.</summary>
+    public IAdvertisingIdService AdvertisingId { get; }
     internal Clock Clock { get; }
     internal InputState InputState { get; }
     internal CallbackLists Callbacks { get; }
@@ -215,6 +219,8 @@ public sealed class Runtime : IDisposable
         var c = Clock;
         c.BeginFrame(frameTime);
         InputState.BeginFrame(c.FrameCount);
+        if (InputState.Frame.ApplicationPaused is { } paused)
+            SetApplicationPaused(paused);
 
         Scenes.ProcessRequests();
         Callbacks.RunPendingStarts(this);

@@ -33,6 +33,9 @@ public sealed class RuntimeOptions
     /// <summary>Where checked web addresses go; recorded, not opened, by default.</summary>
     public IUrlOpener? Urls { get; init; }
 
+    /// <summary>The advertising identifier's source; this installation's stand-in by default.</summary>
+    public IAdvertisingIdService? AdvertisingId { get; init; }
+
     /// <summary>Added before each commit of the preferences store: a slow disk, for benchmarks and tests.</summary>
     public TimeSpan StoreCommitDelay { get; init; }
 }

@@ -29,9 +29,13 @@ public sealed class InputFrame
     /// <summary>Text typed during this frame.</summary>
     public readonly System.Text.StringBuilder Typed = new();
 
+    /// <summary>The application is sent to the background (true) or brought back (false) this frame; null for neither.</summary>
+    public bool? ApplicationPaused;
+
     internal void Clear()
     {
         PointerDeltaX = 0;
+        ApplicationPaused = null;
         KeysPressed.Clear();
         Typed.Clear();
     }

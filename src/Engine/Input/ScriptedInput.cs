@@ -14,6 +14,8 @@ namespace Engine;
 /// 40  tap   270 500     press now, release the next frame
 /// 50  key   K           key press
 /// 60  text  hello       typed text
+/// 70  pause             the application goes to the background (as when the window loses the focus)
+/// 90  resume            and comes back
 /// </code>
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -132,6 +134,12 @@ public sealed class ScriptedInput : IInputSource
                     On(frame, f => f.KeysPressed.Add(key));
                 }
                 break;
+            case "pause":
+                On(frame, f => f.ApplicationPaused = true);
+                break;
+            case "resume":
+                On(frame, f => f.ApplicationPaused = false);
+                break;
             case "text":
                 { Arguments(p, 1, int.MaxValue, "the text to type"); var t = string.Join(' ', p.Skip(2)); On(frame, f => f.Typed.Append(t)); }
                 break;
@@ -160,6 +168,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Tap(int frame, float x, float y) { AddLine([frame.ToString(CultureInfo.InvariantCulture), "tap", S(x), S(y)]); return this; }
     public ScriptedInput Drag(int frame, float dx, int frames) { AddLine([frame.ToString(CultureInfo.InvariantCulture), "drag", S(dx), frames.ToString(CultureInfo.InvariantCulture)]); return this; }
     public ScriptedInput Key(int frame, KeyCode key) { AddLine([frame.ToString(CultureInfo.InvariantCulture), "key", key.ToString()]); return this; }
+    public ScriptedInput Pause(int frame) { AddLine([frame.ToString(CultureInfo.InvariantCulture), "pause"]); return this; }
+    public ScriptedInput Resume(int frame) { AddLine([frame.ToString(CultureInfo.InvariantCulture), "resume"]); return this; }
 
     private static string S(float v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -65,6 +65,7 @@ public sealed class HttpService : IHttpService
 {
     // One client for the process: a client per request would use up sockets.
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> _inFlight = new();
 
     /// <inheritdoc />
     public HttpRequest Post(string url, string body, string contentType)
@@ -75,8 +76,23 @@ public sealed class HttpService : IHttpService
             request.Complete(0, null, $"'{url}' is not an absolute http or https address");
             return request;
         }
-        _ = Task.Run(() => SendAsync(request, uri));
+        var task = Task.Run(() => SendAsync(request, uri));
+        _inFlight[task] = 0;
+        task.ContinueWith(t => _inFlight.TryRemove(t, out _), TaskScheduler.Default);
         return request;
+    }
+
+    /// <summary>Requests started and not finished.</summary>
+    public int InFlight => _inFlight.Count;
+
+    /// <summary>
+    /// Waits until every request started so far has finished, or <paramref name="limit"/> has passed; true when all
+    /// finished. For the host at exit, so that what the last frames sent can leave before the process ends.
+    /// </summary>
+    public bool WaitForInFlight(TimeSpan limit)
+    {
+        var tasks = _inFlight.Keys.ToArray();
+        return tasks.Length == 0 || Task.WaitAll(tasks, limit);
     }
 
     private static async Task SendAsync(HttpRequest request, Uri uri)

@@ -41,6 +41,9 @@ public sealed class OVConfig
     public string AndroidRewarded = "";
     public string AndroidBanner = "";
 
+    /// <summary>The games service's base address (scheme and host, no path); empty leaves the analytics uploads off.</summary>
+    public string gamesServiceUrl = "";
+
     // Read by nothing while the game runs; kept so the record is complete.
     public bool UseBannersInEditor = true;
     public string Name = "";

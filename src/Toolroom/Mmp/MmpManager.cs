@@ -6,7 +6,7 @@ namespace Toolroom;
 /// The attribution hub: the attribution managers the configuration switches on, started once the mediation SDK is
 /// ready; it announces that start with <see cref="OnMmpsInit"/> and hands every event and consent answer to each.
 /// </summary>
-public class MmpManager : BaseManager
+public partial class MmpManager : BaseManager
 {
     /// <summary>Raised once, right after the attribution managers were started.</summary>
     public event Action? OnMmpsInit;

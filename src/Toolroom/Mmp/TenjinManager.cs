@@ -75,9 +75,10 @@ public sealed partial class TenjinManager : MmpBaseManager
         _dispatch?.Post(() => Apply(copy));
     }
 
-    private void Apply(Dictionary<string, string>? data)
+    private void Apply(Dictionary<string, string>? data) => tenjinData.Write(d => Fill(d, data));
+
+    private static void Fill(TenjinData d, Dictionary<string, string>? data)
     {
-        var d = tenjinData;
         d.is_init = true;
         if (data is null)
             return;

@@ -238,4 +238,22 @@ public sealed class LifecycleTests : IDisposable
         _h.Runtime.Shutdown();
         Assert.Equal(["W.Quit", "W.OnDisable", "W.OnDestroy"], Recorder.Events);
     }
+
+    [Fact]
+    public void AScriptDeliversPauseAndResumeAtTheEndOfTheirFramesAndARepeatedOneOnlyOnce()
+    {
+        _h.Runtime.InputSource = ScriptedInput.Parse("3 pause\n4 pause\n6 resume\n", "pause.txt", new(540, 960));
+        _h.AddScene("s", _ => new GameObject("W").AddComponent<AppWatcher>());
+        _h.Start();
+        var seen = new List<(int Frame, string Event)>();
+        for (int frame = 1; frame <= 7; frame++)
+        {
+            Recorder.Events.Clear();
+            _h.Tick();
+            seen.AddRange(Recorder.Events.Where(e => e.Contains("Pause")).Select(e => (frame, e)));
+            if (frame == 3)
+                Assert.Equal("W.Pause(True)", Recorder.Events[^1]);
+        }
+        Assert.Equal([(3, "W.Pause(True)"), (6, "W.Pause(False)")], seen);
+    }
 }

@@ -105,4 +105,44 @@ public sealed class HttpTests
         Assert.Equal((true, 503, "busy"), (b.Failed, b.Status, b.ResponseText));
         Assert.Equal(2, http.Requests.Count);
     }
+
+    [Fact]
+    public async Task TheExitWaitSeesASlowAnswerThroughAndGivesUpOnAServiceThatNeverAnswers()
+    {
+        var port = FreePort();
+        using var server = new HttpListener();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        var serving = Task.Run(async () =>
+        {
+            var ctx = await server.GetContextAsync();
+            await Task.Delay(300);
+            ctx.Response.StatusCode = 204;
+            ctx.Response.Close();
+        });
+        // Accepts connections (the kernel completes them) and never reads or answers.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var http = new HttpService();
+            var slow = http.Post($"http://127.0.0.1:{port}/", "{}", "application/json");
+            Assert.True(http.WaitForInFlight(TimeSpan.FromSeconds(10)));
+            Assert.True(slow.IsDone);
+            Assert.Equal(204, slow.Status);
+            Assert.Equal(0, http.InFlight);
+            await serving;
+
+            var dead = http.Post($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/", "{}", "application/json");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Assert.False(http.WaitForInFlight(TimeSpan.FromMilliseconds(500)));
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.45, 2.0);
+            Assert.False(dead.IsDone);
+            Assert.Equal(1, http.InFlight);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
 }
