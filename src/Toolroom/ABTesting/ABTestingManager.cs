@@ -1,7 +1,7 @@
 namespace Toolroom;
 
 /// <summary>The A/B sample manager: takes its hub slot when it wakes; the sample itself comes with the A/B work.</summary>
-public class ABTestingManager : BaseManager
+public partial class ABTestingManager : BaseManager
 {
     protected override void Awake()
     {

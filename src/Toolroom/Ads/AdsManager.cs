@@ -1,7 +1,7 @@
 namespace Toolroom;
 
 /// <summary>The advertisement manager: takes its hub slot when it wakes; the advertisements come with their own work.</summary>
-public class AdsManager : BaseManager
+public partial class AdsManager : BaseManager
 {
     protected override void Awake()
     {

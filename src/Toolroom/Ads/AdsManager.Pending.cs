@@ -1,0 +1,11 @@
+// Placeholder until the owning branch lands; removed at merge.
+namespace Toolroom;
+
+public partial class AdsManager
+{
+    public float delayInterstitialOverride = -1f;
+
+    internal void DisplayGDPR() { }
+
+    internal void ShowMediationDebugger() { }
+}
