@@ -28,11 +28,11 @@ public sealed class SettingsWindowTests(Display display)
         var window = FindWindow(run);
 
         // The game scene (its orange restart button at the top right) with the gear at the top left.
-        var game = WaitFor(run, window, "game", p => p.Find(White, 230, 32, 280, 82).Count > 150 && Near(p[482, 30], (255, 159, 26)),
+        var game = WaitFor(run, window, "game", p => p.Find(White, 285, 32, 335, 82).Count > 150 && Near(p[482, 30], (255, 159, 26)),
             "the game scene with the settings gear never showed");
         Assert.False(PanelColour(game[270, 600]));
 
-        Click(window, 255, 57);
+        Click(window, 310, 57);
         var english = WaitFor(run, window, "panel", p => PanelColour(p[270, 600]), "the gear did not open the panel");
         var (enTitle, enTitleWidth) = TextIn(english, 110, 267, 430, 323);
         var (enLabel, _) = TextIn(english, 90, 375, 340, 415);
