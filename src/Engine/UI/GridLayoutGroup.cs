@@ -29,13 +29,16 @@ public sealed class GridLayoutGroup : Behaviour
     public void Arrange()
     {
         int perRow = Math.Max(1, columns);
+        var children = Transform.Children;
         int count = 0;
-        foreach (var child in Transform.Children)
-            if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<RectTransform>() is not null)
+        // Index loops: this runs every frame while shown, and an enumerator over the interface would allocate.
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf && children[i].GameObject.GetComponent<RectTransform>() is not null)
                 count++;
         int index = 0;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<RectTransform>() is not { } rt)
                 continue;
             int row = index / perRow, col = index % perRow;
