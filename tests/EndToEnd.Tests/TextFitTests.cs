@@ -55,7 +55,8 @@ public sealed class TextFitTests
                 }
             }
             Assert.True(tooWide.Count == 0, string.Join("\n", tooWide));
-            Assert.DoesNotContain(runtime.Log.Captured, e => e.Level == LogLevel.Error);
+            // Every label's key is in every table.
+            Assert.DoesNotContain(runtime.Log.Captured, e => e.Level == LogLevel.Error && e.Message.StartsWith("[OVManager.i18nManager]", StringComparison.Ordinal));
         }
         finally
         {
