@@ -222,6 +222,17 @@ def lock(u, v):
     return None
 
 
+def gear(u, v):
+    """A white cog: eight teeth round a ring with a hole."""
+    d = math.hypot(u - 0.5, v - 0.5)
+    a = math.atan2(v - 0.5, u - 0.5)
+    tooth = math.cos(a * 8) > 0.25
+    outer = 0.44 if tooth else 0.34
+    if 0.14 < d < outer:
+        return (1.0, 1.0, 1.0, 1.0)
+    return None
+
+
 def pill(u, v):
     # a capsule filling the image: bars and chips take their colour from the image tint
     return WHITE if box(u * 4, v, 2.0, 0.5, 1.96, 0.46, 0.46) < 0 else None
@@ -243,3 +254,4 @@ if __name__ == "__main__":
     render("ui-heart", 96, 96, heart)
     render("ui-lock", 96, 96, lock)
     render("ui-pill", 256, 64, pill)
+    render("ui-gear", 96, 96, gear)

@@ -26,6 +26,7 @@ public static class WindowHost
             runtime.TargetFrameRate = DefaultFrameRate;
         runtime.VSyncCount = 0;
         using var window = GameWindow.Open(cl.Width, cl.Height, Title, vsync: false);
+        IncludeLanguageGlyphs();
         // A script given with --input stays the runtime's input; otherwise the window feeds it.
         if (cl.InputFile is null)
             runtime.InputSource = new WindowInput();
@@ -79,5 +80,16 @@ public static class WindowHost
                 $"frame time: median {steady[steady.Length / 2]:0.00} ms, p99 {steady[steady.Length * 99 / 100]:0.00} ms over {steady.Length} frames"));
         }
         return 0;
+    }
+
+    /// <summary>The glyphs of every language table the SDK loaded, so Chinese and Japanese texts draw.</summary>
+    private static void IncludeLanguageGlyphs()
+    {
+        var resources = Toolroom.OVManager.instance?.i18nManager?.i18NResourcesManager;
+        if (resources is null)
+            return;
+        foreach (var table in resources.i18ns.Values)
+            foreach (var text in table.Values)
+                Fonts.Include(text);
     }
 }

@@ -6,8 +6,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The one font cache: DejaVu Sans in four faces, each loaded on first use with mipmaps so text stays crisp at any
-/// scale, with the accented, Cyrillic and symbol glyphs the game shows ("×", "€", "…"). Falls back to raylib's
-/// built-in font when a file is missing. Needs an open window.
+/// scale, with the accented, Cyrillic and symbol glyphs the game shows ("×", "€", "…"). Characters DejaVu lacks
+/// (Chinese and Japanese) that the host named through <see cref="Include"/> come from Droid Sans Fallback into the
+/// same atlas. Falls back to raylib's built-in font when a file is missing. Needs an open window.
 /// </summary>
 public static class Fonts
 {
@@ -23,6 +24,14 @@ public static class Fonts
 
     /// <summary>Height of a line box as a multiple of the font size.</summary>
     public const float LineHeight = 1.164f;
+
+    /// <summary>Where the fonts-droid-fallback package puts its file (Chinese, Japanese and Korean glyphs).</summary>
+    public const string FallbackFile = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    /// <summary>Code points from here up are taken from the fallback file (CJK radicals, kana, ideographs, full-width forms).</summary>
+    private const int FallbackFrom = 0x2E80;
+
+    private static readonly SortedSet<int> Extra = new();
 
     private static readonly string[] Files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf"];
     private static readonly RlFont?[] Loaded = new RlFont?[4];
@@ -49,6 +58,23 @@ public static class Fonts
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Adds the characters of <paramref name="text"/> that the faces lack from the fallback file; faces already
+    /// loaded are built again on their next use. Call it with every text the interface may show in other scripts.
+    /// </summary>
+    public static void Include(string text)
+    {
+        bool added = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i++) : text[i];
+            if (cp >= FallbackFrom)
+                added |= Extra.Add(cp);
+        }
+        if (added && Array.Exists(Loaded, f => f is not null))
+            Unload();
+    }
+
     private static RlFont Load(string path)
     {
         if (!File.Exists(path))
@@ -57,11 +83,56 @@ public static class Fonts
             return Rl.GetFontDefault();
         }
         var cps = Codepoints();
-        var font = Rl.LoadFontEx(path, LoadSize, cps, cps.Length);
+        var font = Extra.Count > 0 && File.Exists(FallbackFile) ? LoadMerged(path, cps, [.. Extra]) : Rl.LoadFontEx(path, LoadSize, cps, cps.Length);
+        if (Extra.Count > 0 && !File.Exists(FallbackFile))
+            Runtime.Current?.Log.Error($"Font file '{FallbackFile}' is missing; Chinese and Japanese characters show as '?'.");
         if (!Rl.IsFontValid(font))
             return Rl.GetFontDefault();
         Rl.GenTextureMipmaps(ref font.Texture);
         Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>One atlas of the main file's code points and the fallback file's, as raylib's own loader builds it.</summary>
+    private static unsafe RlFont LoadMerged(string path, int[] main, int[] fallback)
+    {
+        const int padding = 4;
+        var mainData = File.ReadAllBytes(path);
+        var fallbackData = File.ReadAllBytes(FallbackFile);
+        Raylib_cs.GlyphInfo* a, b;
+        fixed (byte* pm = mainData)
+        fixed (int* cm = main)
+            a = Rl.LoadFontData(pm, mainData.Length, LoadSize, cm, main.Length, Raylib_cs.FontType.Default);
+        fixed (byte* pf = fallbackData)
+        fixed (int* cf = fallback)
+            b = Rl.LoadFontData(pf, fallbackData.Length, LoadSize, cf, fallback.Length, Raylib_cs.FontType.Default);
+        if (a == null || b == null)
+        {
+            if (a != null)
+                Rl.UnloadFontData(a, main.Length);
+            if (b != null)
+                Rl.UnloadFontData(b, fallback.Length);
+            return Rl.LoadFontEx(path, LoadSize, main, main.Length);
+        }
+        int count = main.Length + fallback.Length;
+        var glyphs = (Raylib_cs.GlyphInfo*)Rl.MemAlloc((uint)(count * sizeof(Raylib_cs.GlyphInfo)));
+        Buffer.MemoryCopy(a, glyphs, count * sizeof(Raylib_cs.GlyphInfo), main.Length * sizeof(Raylib_cs.GlyphInfo));
+        Buffer.MemoryCopy(b, glyphs + main.Length, fallback.Length * sizeof(Raylib_cs.GlyphInfo), fallback.Length * sizeof(Raylib_cs.GlyphInfo));
+        // The glyph images now belong to the merged list.
+        Rl.MemFree(a);
+        Rl.MemFree(b);
+        Raylib_cs.Rectangle* recs;
+        var atlas = Rl.GenImageFontAtlas(glyphs, &recs, count, LoadSize, padding, 0);
+        var font = new RlFont
+        {
+            BaseSize = LoadSize,
+            GlyphCount = count,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Rl.LoadTextureFromImage(atlas),
+        };
+        Rl.UnloadImage(atlas);
         return font;
     }
 

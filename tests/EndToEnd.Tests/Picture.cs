@@ -38,6 +38,22 @@ public sealed class Picture
         }
     }
 
+    /// <summary>A picture of pixels read elsewhere (a window's contents), row by row from the top.</summary>
+    internal static Picture FromPixels(int w, int h, (byte R, byte G, byte B)[] px) => new(w, h, px);
+
+    /// <summary>Writes the picture as a PNG (to be looked at).</summary>
+    public unsafe void Save(string path)
+    {
+        var rgba = new byte[Width * Height * 4];
+        for (int i = 0; i < _px.Length; i++)
+            (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (_px[i].R, _px[i].G, _px[i].B, 255);
+        fixed (byte* data = rgba)
+        {
+            var img = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Assert.True(Rl.ExportImage(img, path), $"cannot write {path}");
+        }
+    }
+
     public (byte R, byte G, byte B) this[int x, int y] => _px[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
     public (byte R, byte G, byte B) At(Vector3 screenPoint) => this[(int)MathF.Round(screenPoint.X), (int)MathF.Round(screenPoint.Y)];

@@ -110,12 +110,18 @@ public sealed class SystemAppInfo : IAppInfo
     /// <inheritdoc />
     public string ProcessorType => Hardware().Cpu;
 
-    /// <summary>The language code of LC_ALL, LC_MESSAGES or LANG ("fr_FR.UTF-8" gives "fr"); empty for C, POSIX or none.</summary>
+    /// <summary>
+    /// The language code of LANGUAGE (its first entry), LC_ALL, LC_MESSAGES or LANG, the first one set ("fr_FR.UTF-8"
+    /// gives "fr"); empty for C, POSIX or none.
+    /// </summary>
     public static string LanguageFromEnvironment(Func<string, string?> env)
     {
-        foreach (var name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
+        foreach (var name in (string[])["LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG"])
         {
             var v = env(name);
+            // LANGUAGE is a priority list ("pt_BR:pt:en").
+            if (name == "LANGUAGE" && v is not null)
+                v = v.Split(':')[0];
             if (string.IsNullOrEmpty(v))
                 continue;
             var end = v.IndexOfAny(['_', '.', '@', '-']);

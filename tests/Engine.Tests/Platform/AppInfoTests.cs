@@ -23,6 +23,19 @@ public sealed class AppInfoTests
         Assert.Equal(code, SystemAppInfo.LanguageFromEnvironment(Env(vars.ToArray())));
     }
 
+    [Theory]
+    [InlineData("zh_TW:en", "en_US.UTF-8", "zh")]
+    [InlineData("uk", "ja_JP.UTF-8", "uk")]
+    [InlineData("", "ca_ES.UTF-8", "ca")]
+    [InlineData(null, "he_IL.UTF-8", "he")]
+    public void TheLanguagePriorityListComesFirst(string? language, string lcAll, string code)
+    {
+        var vars = new List<(string, string)> { ("LC_ALL", lcAll) };
+        if (language is not null)
+            vars.Add(("LANGUAGE", language));
+        Assert.Equal(code, SystemAppInfo.LanguageFromEnvironment(Env(vars.ToArray())));
+    }
+
     [Fact]
     public void HardwareFactsAreReadFromProcAndUnreadableOnesAreEmptyOr0()
     {
