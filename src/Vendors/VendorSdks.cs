@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using Vendors.Mediation;
 using Vendors.Social;
 
 namespace Vendors;
@@ -13,6 +14,7 @@ public static class VendorSdks
     private sealed class Set
     {
         public ISocialSdk? Social;
+        public IMediationSdk? Mediation;
     }
 
     private static readonly ConditionalWeakTable<Runtime, Set> Sets = new();
@@ -23,4 +25,11 @@ public static class VendorSdks
 
     /// <summary>Puts <paramref name="sdk"/> in place of the stand-in; call before the SDK starts.</summary>
     public static void UseSocial(Runtime runtime, ISocialSdk sdk) => Sets.GetOrCreateValue(runtime).Social = sdk;
+
+    /// <summary>The ad-mediation SDK of <paramref name="runtime"/>.</summary>
+    public static IMediationSdk Mediation(Runtime runtime) =>
+        Sets.GetOrCreateValue(runtime).Mediation ??= new LocalMediationSdk(runtime);
+
+    /// <summary>Puts <paramref name="sdk"/> in place of the stand-in; call before the SDK starts.</summary>
+    public static void UseMediation(Runtime runtime, IMediationSdk sdk) => Sets.GetOrCreateValue(runtime).Mediation = sdk;
 }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Data;
 using Engine.Scenes;
 using Vendors;
+using Vendors.Mediation;
 using Vendors.Social;
 
 namespace Toolroom.Tests;
@@ -57,6 +58,9 @@ public sealed class SdkHarness : IDisposable
 
     /// <summary>The social stand-in of this runtime (made on first use, before the hub wakes if asked first).</summary>
     public LocalSocialSdk Social => (LocalSocialSdk)VendorSdks.Social(Runtime);
+
+    /// <summary>The ad-mediation stand-in of this runtime (made on first use; ask before Start() to script its start-up).</summary>
+    public LocalMediationSdk Mediation => (LocalMediationSdk)VendorSdks.Mediation(Runtime);
 
     public OVManager Hub => OVManager.instance ?? throw new InvalidOperationException("no hub is living");
 

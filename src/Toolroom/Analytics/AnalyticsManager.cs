@@ -4,7 +4,7 @@ namespace Toolroom;
 /// The analytics manager: takes its hub slot when it wakes and receives the hub's game start and end. It records
 /// nothing yet; the session record comes with the analytics work.
 /// </summary>
-public class AnalyticsManager : BaseManager
+public partial class AnalyticsManager : BaseManager
 {
     protected override void Awake()
     {

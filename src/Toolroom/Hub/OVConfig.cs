@@ -37,6 +37,9 @@ public sealed class OVConfig
     public string AndroidRewarded = "";
     public string AndroidBanner = "";
 
+    /// <summary>The publisher's privacy page, opened by the settings panel's data-privacy button.</summary>
+    public string DATA_PRIVACY_URL = "";
+
     // Read by nothing while the game runs; kept so the record is complete.
     public bool UseBannersInEditor = true;
     public string Name = "";

@@ -4,7 +4,7 @@ namespace Toolroom;
 /// The attribution hub: takes its hub slot when it wakes and carries the start notice <see cref="OnMmpsInit"/>. The
 /// attribution managers, their start and the event fan-out come with the attribution work.
 /// </summary>
-public class MmpManager : BaseManager
+public partial class MmpManager : BaseManager
 {
     /// <summary>Raised once, right after the attribution managers were started.</summary>
     public event Action? OnMmpsInit;

@@ -1,0 +1,15 @@
+// Placeholder until the owning branch lands; removed at merge.
+namespace Toolroom;
+
+/// <summary>One paid advertisement impression.</summary>
+public partial class AdData
+{
+    public float revenue;
+    public string? country_code;
+    public string? currency;
+    public string? network_name;
+    public string? ad_unit_id;
+    public string? network_placement;
+    public string? placement;
+    public string? creative_id;
+}
