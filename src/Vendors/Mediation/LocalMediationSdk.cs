@@ -137,11 +137,19 @@ public sealed partial class LocalMediationSdk(Runtime runtime) : IMediationSdk
         foreach (var (key, b) in _banners)
             rows.Add(("Banner", key, b.Visible ? "loaded, shown" : "loaded, hidden"));
         foreach (var (key, s) in _interstitials)
-            rows.Add(("Interstitial", key, s.Phase.ToString().ToLowerInvariant()));
+            rows.Add(("Interstitial", key, PhaseText(s.Phase)));
         foreach (var (key, s) in _rewardeds)
-            rows.Add(("Rewarded", key, s.Phase.ToString().ToLowerInvariant()));
+            rows.Add(("Rewarded", key, PhaseText(s.Phase)));
         return rows;
     }
+
+    private static string PhaseText(FullScreenPhase p) => p switch
+    {
+        FullScreenPhase.NotLoaded => "not loaded",
+        FullScreenPhase.Loading => "loading",
+        FullScreenPhase.Ready => "ready",
+        _ => "showing",
+    };
 
     /// <summary>Advances the real-time timers: banner refreshes and the full-screen countdown.</summary>
     internal void Advance(float realSeconds)
