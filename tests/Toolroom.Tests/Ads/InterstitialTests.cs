@@ -74,6 +74,8 @@ public sealed class InterstitialTests
 
         run.Sdk.CloseFullScreen();
         Assert.False(run.OverlayShown);
+        // Given back from the next frame on.
+        run.H.Tick();
         Assert.False(Input.PointerCaptured);
     }
 

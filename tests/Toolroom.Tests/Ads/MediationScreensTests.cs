@@ -81,6 +81,8 @@ public sealed class MediationScreensTests
         Tap(run, finger, "Close");
         Assert.False(run.Sdk.FullScreenShown);
         Assert.Equal(1, ended);
+        // The close button's release happened in this frame: the game does not see it either.
+        Assert.False(Input.GetMouseButtonUp(0));
 
         finger.Hold = true;
         run.H.Tick();
@@ -104,6 +106,7 @@ public sealed class MediationScreensTests
 
         Assert.Equal([accepted], run.Sdk.ConsentAnswers);
         Assert.False(run.Sdk.ConsentDialogShown);
+        run.H.Tick();
         Assert.False(Input.PointerCaptured);
         Assert.Empty(run.H.Urls.Opened);
     }
@@ -125,6 +128,7 @@ public sealed class MediationScreensTests
             rows);
         Tap(run, finger, "Close");
         Assert.False(run.Sdk.DebuggerShown);
+        run.H.Tick();
         Assert.False(Input.PointerCaptured);
     }
 }
