@@ -1,6 +1,6 @@
 namespace Bench;
 
-/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|all] [--where]`. Figures are printed, never asserted.</summary>
+/// <summary>Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|window|sdk|all] [--where]`. Figures are printed, never asserted.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -17,7 +17,12 @@ public static class Program
         if (which is "startup" or "all")
             StartupBench.Run();
         if (which is "window" or "all")
+        {
             WindowGameBench.Run();
+            WindowBannerBench.Run();
+        }
+        if (which is "sdk" or "all")
+            SdkFrameBench.Run();
         return 0;
     }
 }

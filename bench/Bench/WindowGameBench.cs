@@ -4,11 +4,13 @@ namespace Bench;
 
 /// <summary>
 /// The built game in a 540x960 window playing the first level from its input script, with the window's own frame
-/// time figures (<c>--frame-stats</c>). Needs a display: under DISPLAY when set, else through xvfb-run.
+/// time figures (<c>--frame-stats</c>), with the advertisement banner off and on: the runs alternate (off, on, off,
+/// on) so both meet the same machine load. "Off" is a copy of the content whose SDK configuration says
+/// <c>UseBanners: false</c>. Needs a display: under DISPLAY when set, else through xvfb-run.
 /// </summary>
 public static class WindowGameBench
 {
-    public static void Run(int frames = 1800)
+    public static void Run(int frames = 1800, int pairs = 2)
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
@@ -21,8 +23,38 @@ public static class WindowGameBench
             Console.WriteLine($"window game: {dll} is missing; build it first: dotnet build src/Desktop -c Release");
             return;
         }
+        var noBanner = Path.Combine(Path.GetTempPath(), "lr-bench", "content-" + Guid.NewGuid().ToString("N"));
+        CopyTree(Path.Combine(root, "content"), noBanner);
+        var config = Path.Combine(noBanner, "config", "OVConfig.yaml");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("UseBanners: true", "UseBanners: false"));
+        try
+        {
+            for (int i = 0; i < pairs; i++)
+            {
+                RunOnce(dll, input, frames, "banner off", noBanner);
+                RunOnce(dll, input, frames, "banner on ", null);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(noBanner, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static void RunOnce(string dll, string input, int frames, string label, string? content)
+    {
         var data = Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));
-        var gameArgs = $"\"{dll}\" --data-dir \"{data}\" --input \"{input}\" --frames {frames} --frame-stats";
+        var gameArgs = $"\"{dll}\" --data-dir \"{data}\" --input \"{input}\" --frames {frames} --frame-stats"
+            + (content is null ? "" : $" --content \"{content}\"");
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = hasDisplay
             ? new ProcessStartInfo("dotnet", gameArgs)
@@ -37,7 +69,7 @@ public static class WindowGameBench
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("frame time:", StringComparison.Ordinal));
             Console.WriteLine(line is null
                 ? $"window game: no figures (exit {p.ExitCode}): {p.StandardError.ReadToEnd().Trim()}"
-                : $"window game: pistols-1 at 540x960, 60 fps target: {line}");
+                : $"window game ({label}): pistols-1 at 540x960, 60 fps target: {line}");
         }
         catch (System.ComponentModel.Win32Exception)
         {

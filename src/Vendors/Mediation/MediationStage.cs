@@ -57,12 +57,14 @@ public sealed class MediationStage : Behaviour
         _bannerCanvas ??= UiParts.Canvas("MediationBanner", Transform, BannerOrder);
         var anchor = position == BannerPosition.TopCenter ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f);
         var banner = UiParts.Element("Banner " + key, _bannerCanvas, anchor, Vector2.Zero, new Vector2(1000, 160));
-        var frame = UiParts.Paint(banner, UiParts.Cyan, catchesPointer: true);
+        var face = UiParts.Paint(banner, UiParts.Ink, catchesPointer: true);
         var button = banner.AddComponent<Button>();
-        button.targetGraphic = frame;
+        button.targetGraphic = face;
         button.onClick.AddListener(onClick);
+        // The frame as four edges over the face rather than a second full rectangle under it: every pixel of the
+        // strip is drawn each frame, so the banner keeps its overdraw low.
+        UiParts.Edges(banner, 6f, UiParts.Cyan);
         var inner = UiParts.Cover("Inner", banner, 6f);
-        UiParts.Paint(inner, UiParts.Ink);
         var logo = UiParts.Element("Logo", inner, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(124, 124));
         UiParts.Paint(logo, UiParts.Pink, cornerRadius: 24);
         UiParts.Label(logo, "Text", "LR", 64, Color.White, bold: true);

@@ -49,6 +49,24 @@ internal static class UiParts
         return go;
     }
 
+    /// <summary>A frame of <paramref name="width"/> canvas units along the inside of <paramref name="parent"/>'s edges.</summary>
+    public static void Edges(GameObject parent, float width, Color color)
+    {
+        Strip("Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, width));
+        Strip("Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, width));
+        Strip("Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(width, 0));
+        Strip("Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(width, 0));
+
+        void Strip(string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(parent.Transform, false);
+            var rt = go.AddComponent<RectTransform>();
+            (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta) = (min, max, pivot, Vector2.Zero, size);
+            Paint(go, color);
+        }
+    }
+
     public static Image Paint(GameObject go, Color color, bool catchesPointer = false, float cornerRadius = 0f)
     {
         var img = go.AddComponent<Image>();
