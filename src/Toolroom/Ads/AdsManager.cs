@@ -80,13 +80,6 @@ public sealed partial class AdsManager : BaseManager
             OVConfig.LogWarning("[Ads] not init");
     }
 
-    protected override void OnDestroy()
-    {
-        if (iInterstitial != null)
-            Input.ReleasePointer(iInterstitial);
-        base.OnDestroy();
-    }
-
     private void InitMax()
     {
         _sdk = VendorSdks.Mediation(Runtime.Require());
