@@ -25,7 +25,12 @@ public static class Program
         if (which is "sdk" or "all")
             SdkBench.Run();
         if (which is "window" or "all")
+        {
             WindowGameBench.Run(args);
+            WindowBannerBench.Run();
+        }
+        if (which is "sdk" or "all")
+            SdkFrameBench.Run();
         if (which is "slowdisk" or "all")
             SlowDiskBench.Run();
         if (which is "analytics" or "all")

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 using Vendors.Attribution;
+using Vendors.Mediation;
 using Vendors.Social;
 
 namespace Vendors;
@@ -15,6 +16,7 @@ public static class VendorSdks
     {
         public ISocialSdk? Social;
         public IAttributionSdk? Attribution;
+        public IMediationSdk? Mediation;
     }
 
     private static readonly ConditionalWeakTable<Runtime, Set> Sets = new();
@@ -32,4 +34,10 @@ public static class VendorSdks
 
     /// <summary>Puts <paramref name="sdk"/> in place of the attribution stand-in; call before attribution starts.</summary>
     public static void UseAttribution(Runtime runtime, IAttributionSdk sdk) => Sets.GetOrCreateValue(runtime).Attribution = sdk;
+    /// <summary>The ad-mediation SDK of <paramref name="runtime"/>.</summary>
+    public static IMediationSdk Mediation(Runtime runtime) =>
+        Sets.GetOrCreateValue(runtime).Mediation ??= new LocalMediationSdk(runtime);
+
+    /// <summary>Puts <paramref name="sdk"/> in place of the stand-in; call before the SDK starts.</summary>
+    public static void UseMediation(Runtime runtime, IMediationSdk sdk) => Sets.GetOrCreateValue(runtime).Mediation = sdk;
 }

@@ -3,6 +3,7 @@ using Engine.Data;
 using Engine.Scenes;
 using Vendors;
 using Vendors.Attribution;
+using Vendors.Mediation;
 using Vendors.Social;
 
 namespace Toolroom.Tests;
@@ -63,6 +64,8 @@ public sealed class SdkHarness : IDisposable
 
     /// <summary>The attribution stand-in of this runtime.</summary>
     public LocalAttributionSdk Attribution => (LocalAttributionSdk)VendorSdks.Attribution(Runtime);
+    /// <summary>The ad-mediation stand-in of this runtime (made on first use; ask before Start() to script its start-up).</summary>
+    public LocalMediationSdk Mediation => (LocalMediationSdk)VendorSdks.Mediation(Runtime);
 
     public OVManager Hub => OVManager.instance ?? throw new InvalidOperationException("no hub is living");
 

@@ -139,6 +139,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Whether <see cref="Start"/> has run (and with it the start-up hooks).</summary>
     public bool Started { get; private set; }
 
+    /// <summary>Whether a host has drawn a frame of this runtime (a window); false headless and in tests.</summary>
+    public bool DrawsFrames { get; private set; }
+
     /// <summary>The input source sampled at every frame start.</summary>
     public IInputSource InputSource
     {
@@ -250,7 +253,11 @@ public sealed class Runtime : IDisposable
         Callbacks.Run(CallbackLists.Kind.LateUpdate, this);
         Destroyer.Flush();
 
-        draw?.Invoke();
+        if (draw is not null)
+        {
+            DrawsFrames = true;
+            draw();
+        }
 
         Coroutines.ResumeEndOfFrame();
         Destroyer.Flush();

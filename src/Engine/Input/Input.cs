@@ -67,9 +67,18 @@ internal sealed class InputState
     public float MouseXSensitivity = 0.1f;
     public IInputSource Source = new NoInput();
 
+    // Owners holding the pointer (a full-screen advertisement, a dialog): the game's pointer reads see nothing meanwhile.
+    public readonly List<object> Captors = new();
+
+    // Held at the frame's start: a release during the frame (the close button's click) frees the pointer from the next frame.
+    public bool CapturedAtFrameStart;
+
+    public bool Captured => CapturedAtFrameStart || Captors.Count > 0;
+
     public void BeginFrame(int frameIndex)
     {
         var wasHeld = Held;
+        CapturedAtFrameStart = Captors.Count > 0;
         Frame.Clear();
         Source.Sample(frameIndex, Frame);
         Held = Frame.PointerHeld;
@@ -83,14 +92,31 @@ public static class Input
 {
     private static InputState S => Runtime.Require().InputState;
 
-    /// <summary>Primary (0) button held. Only button 0 exists.</summary>
-    public static bool GetMouseButton(int button) => button == 0 && S.Held;
+    /// <summary>Primary (0) button held. Only button 0 exists. False while the pointer is captured.</summary>
+    public static bool GetMouseButton(int button) => button == 0 && S.Held && !S.Captured;
 
-    /// <summary>Primary button went down this frame.</summary>
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.PressedThisFrame;
+    /// <summary>Primary button went down this frame. False while the pointer is captured.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PressedThisFrame && !S.Captured;
 
-    /// <summary>Primary button went up this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.ReleasedThisFrame;
+    /// <summary>Primary button went up this frame. False while the pointer is captured.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.ReleasedThisFrame && !S.Captured;
+
+    /// <summary>
+    /// Takes the pointer for <paramref name="owner"/> (a full-screen overlay or a dialog): until every owner released
+    /// it, and for the rest of the frame it was given back in, the button and "Mouse X" read as idle for the game,
+    /// while the interface's own events still reach the overlay. Taking it twice for one owner counts once.
+    /// </summary>
+    public static void CapturePointer(object owner)
+    {
+        if (!S.Captors.Contains(owner))
+            S.Captors.Add(owner);
+    }
+
+    /// <summary>Gives back the pointer taken by <paramref name="owner"/>; nothing when it held none.</summary>
+    public static void ReleasePointer(object owner) => S.Captors.Remove(owner);
+
+    /// <summary>Whether some owner holds the pointer, or held it when this frame began.</summary>
+    public static bool PointerCaptured => S.Captured;
 
     /// <summary>Pointer position in window pixels, y down from the top.</summary>
     public static Vector2 MousePosition => S.Frame.PointerPosition;
@@ -98,8 +124,8 @@ public static class Input
     /// <summary>Screen size in pixels.</summary>
     public static Vector2 ScreenSize => S.Source.ScreenSize;
 
-    /// <summary>The axis "Mouse X": horizontal pointer movement of the frame times its sensitivity (0.1), not clamped.</summary>
-    public static float GetAxis(string axis) => axis == "Mouse X" ? S.Frame.PointerDeltaX * S.MouseXSensitivity : 0f;
+    /// <summary>The axis "Mouse X": horizontal pointer movement of the frame times its sensitivity (0.1), not clamped; 0 while the pointer is captured.</summary>
+    public static float GetAxis(string axis) => axis == "Mouse X" && !S.Captured ? S.Frame.PointerDeltaX * S.MouseXSensitivity : 0f;
 
     /// <summary>A key went down this frame.</summary>
     public static bool GetKeyDown(KeyCode key) => S.Frame.KeysPressed.Contains(key);

@@ -33,10 +33,12 @@ public sealed partial class UiSystem
         if (Selected is { } sel && sel.DestroyedFlag)
             Selected = null;
 
-        if (Input.GetMouseButtonDown(0))
-            Press(Input.MousePosition);
-        else if (Input.GetMouseButtonUp(0))
-            Release(Input.MousePosition);
+        // The raw state: a captured pointer is hidden from the game, not from the interface that captured it.
+        var input = Runtime.Require().InputState;
+        if (input.PressedThisFrame)
+            Press(input.Frame.PointerPosition);
+        else if (input.ReleasedThisFrame)
+            Release(input.Frame.PointerPosition);
 
         FocusedInputField?.ProcessKeyboard();
     }

@@ -7,7 +7,7 @@ namespace Toolroom;
 /// frame rates with and without a full-screen advertisement) and posts the whole document to the games service
 /// when the application is paused or quits; a resume opens a new session.
 /// </summary>
-public class AnalyticsManager : BaseManager
+public partial class AnalyticsManager : BaseManager
 {
     /// <summary>Frames that count as load time.</summary>
     public const int TIME_LOAD_NB = 10;
@@ -153,16 +153,16 @@ public class AnalyticsManager : BaseManager
         _gameD = null;
     }
 
-    public void InterstitialShow() => AddEvent("interstitial_show", 1);
-    public void InterstitialClick() => AddEvent("interstitial_click", 1);
-    public void RewardedShow() => AddEvent("rewarded_show", 1);
-    public void RewardedClick() => AddEvent("rewarded_click", 1);
-    public void BannerShow() => AddEvent("banner_show", 1);
-    public void BannerClick() => AddEvent("banner_click", 1);
+    public virtual void InterstitialShow() => AddEvent("interstitial_show", 1);
+    public virtual void InterstitialClick() => AddEvent("interstitial_click", 1);
+    public virtual void RewardedShow() => AddEvent("rewarded_show", 1);
+    public virtual void RewardedClick() => AddEvent("rewarded_click", 1);
+    public virtual void BannerShow() => AddEvent("banner_show", 1);
+    public virtual void BannerClick() => AddEvent("banner_click", 1);
 
-    public void AddInterstitialAdData(AdData adData) => GetSession()?.ads_interstitial.Add(adData);
-    public void AddRewardedAdData(AdData adData) => GetSession()?.ads_rewarded.Add(adData);
-    public void AddBannerAdData(AdData adData) => GetSession()?.ads_banner.Add(adData);
+    public virtual void AddInterstitialAdData(AdData adData) => GetSession()?.ads_interstitial.Add(adData);
+    public virtual void AddRewardedAdData(AdData adData) => GetSession()?.ads_rewarded.Add(adData);
+    public virtual void AddBannerAdData(AdData adData) => GetSession()?.ads_banner.Add(adData);
 
     /// <summary>Adds <paramref name="count"/> to the named counter of the open session, made at the count when new.</summary>
     public void AddEvent(string eventName, int count)

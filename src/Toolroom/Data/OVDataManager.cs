@@ -4,7 +4,7 @@ using Engine;
 namespace Toolroom;
 
 /// <summary>The SDK's stored values by name, on the hub; every key goes through <see cref="ADataManager"/>'s composition.</summary>
-public sealed class OVDataManager : BaseManager
+public sealed partial class OVDataManager : BaseManager
 {
     public static readonly string PLAYER_LAUNCH_COUNT = "OV_PLAYER_LAUNCH_COUNT";
     public static readonly string PLAYER_GAME_COUNT = "OV_PLAYER_GAME_COUNT";

@@ -44,6 +44,9 @@ public sealed class OVConfig
     /// <summary>The games service's base address (scheme and host, no path); empty leaves the analytics uploads off.</summary>
     public string gamesServiceUrl = "";
 
+    /// <summary>The publisher's privacy page, opened by the settings panel's data-privacy button.</summary>
+    public string DATA_PRIVACY_URL = "";
+
     // Read by nothing while the game runs; kept so the record is complete.
     public bool UseBannersInEditor = true;
     public string Name = "";

@@ -38,7 +38,7 @@ public partial class MmpManager : BaseManager
     /// Starts the attribution managers, each after activating its object, then raises <see cref="OnMmpsInit"/>. Only
     /// the first call acts: the notice is raised once, so a repeated ready answer sends no launch milestone twice.
     /// </summary>
-    public void Init()
+    public virtual void Init()
     {
         if (_isInit)
             return;

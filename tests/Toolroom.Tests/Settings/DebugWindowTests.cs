@@ -34,6 +34,25 @@ public sealed class DebugWindowTests
         return Open(h);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheMediationDebuggerButtonOpensTheMediationSdksDebuggerOnlyOnceThatSdkRuns(bool keyed)
+    {
+        using var content = Content(keyed ? PanelFixture.Config + "\nAndroidBanner: test-banner\n" : PanelFixture.Config);
+        using var h = new SdkHarness(content);
+        var sdk = h.Mediation;
+        h.Start();
+        h.Tick(10);
+        var w = Unlocked(h);
+        int warnings = h.Lines(LogLevel.Warning).Count(l => l == "[Toolroom][CONFIG][Ads] not init");
+
+        h.Click(w.bMaxDebugger);
+
+        Assert.Equal(keyed, sdk.DebuggerShown);
+        Assert.Equal(warnings + (keyed ? 0 : 1), h.Lines(LogLevel.Warning).Count(l => l == "[Toolroom][CONFIG][Ads] not init"));
+    }
+
     [Fact]
     public void ThePasswordIsRefusedForACaseOrTrailingSpaceDifferenceThenAcceptedAndRememberedAcrossARestart()
     {
