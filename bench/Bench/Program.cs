@@ -1,7 +1,7 @@
 namespace Bench;
 
 /// <summary>
-/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|slowdisk|all]
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|sceneload|slowdisk|all]
 /// [--where] [--level NAME] [--size WxH] [--baseline DLL] [--runs N]`. Figures are printed, never asserted.
 /// </summary>
 public static class Program
@@ -26,6 +26,8 @@ public static class Program
             SdkBench.Run();
         if (which is "window" or "all")
             WindowGameBench.Run(args);
+        if (which is "sceneload" or "all")
+            SceneLoadBench.Run(args);
         if (which is "slowdisk" or "all")
             SlowDiskBench.Run();
         return 0;
