@@ -170,7 +170,19 @@ public sealed class SceneManager
         var def = _build[op.BuildIndex];
         def.Prepare();
         var scene = new Scene(def.Name, op.BuildIndex) { IsLoaded = false };
-        op.Staged = (scene, BuildSuspended(scene, () => def.Build(scene)));
+        var roots = BuildSuspended(scene, () => def.Build(scene));
+        op.Staged = (scene, roots);
+        // What the systems will need at the first wake is made in this frame too, as for copies made asleep; the
+        // physics library's world, the largest of it, only when the scene has physics.
+        var physics = false;
+        foreach (var root in roots)
+        {
+            EngineObject.Prepare(root);
+            physics |= root.GetComponentInChildren<Physics.Collider>(includeInactive: true) is not null
+                || root.GetComponentInChildren<Physics.Rigidbody>(includeInactive: true) is not null;
+        }
+        if (physics)
+            _rt.PhysicsWorld.MakeReady();
         op.Prepared = true;
         op.Progress = 0.9f;
     }

@@ -116,6 +116,25 @@ public sealed class BackgroundLoadTests : IDisposable
         Assert.Contains("A.OnDestroy", Recorder.Events);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void ThePhysicsWorldIsMadeWithTheObjectsOnlyWhenTheSceneHasPhysics(bool collider, int worldsBeforeTheSwitch)
+    {
+        var physical = _h.AddScene("physical", _ =>
+        {
+            var box = new GameObject("Box");
+            if (collider)
+                box.AddComponent<Engine.Physics.BoxCollider>();
+        });
+        Runtime.Require().Scenes.LoadSceneAsync(physical);
+        _h.Tick();
+        Assert.Equal(worldsBeforeTheSwitch, _h.Runtime.PhysicsWorld.LibraryBodyCount > 0 ? 1 : 0);
+        Assert.Equal(0, _h.Runtime.PhysicsWorld.ColliderCount);
+        _h.Tick();
+        Assert.Equal(collider ? 1 : 0, _h.Runtime.PhysicsWorld.ColliderCount);
+    }
+
     [Fact]
     public void ABuildThatFailsStopsItsFrameOnceAndLeavesTheCurrentSceneRunning()
     {
