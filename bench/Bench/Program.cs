@@ -1,7 +1,7 @@
 namespace Bench;
 
 /// <summary>
-/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|slowdisk|analytics|all]
+/// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|sceneload|slowdisk|analytics|all]
 /// [--where] [--level NAME] [--size WxH] [--baseline DLL] [--runs N]`. Figures are printed, never asserted.
 /// </summary>
 public static class Program
@@ -31,6 +31,8 @@ public static class Program
         }
         if (which is "sdk" or "all")
             SdkFrameBench.Run();
+        if (which is "sceneload" or "all")
+            SceneLoadBench.Run(args);
         if (which is "slowdisk" or "all")
             SlowDiskBench.Run();
         if (which is "analytics" or "all")

@@ -121,8 +121,9 @@ public abstract partial class EngineObject
 
     /// <summary>
     /// Pooled copies are made asleep and first woken in play: what their systems need later is made now, with the copy.
+    /// A scene made ahead of its switch is prepared the same way.
     /// </summary>
-    private static void Prepare(GameObject root)
+    internal static void Prepare(GameObject root)
     {
         root.CollectInChildren(PrepareBuffer, includeInactive: true);
         foreach (var ps in PrepareBuffer)

@@ -73,6 +73,7 @@ public static class Startup
             }
 
         runtime.UseContent(content);
+        Scenes.CodeWarmUp.Begin([typeof(Startup).Assembly, typeof(Jitter2.World).Assembly, .. options.ComponentAssemblies]);
         foreach (var scene in scenes)
             runtime.Scenes.AddToBuild(scene);
         foreach (var hook in options.StartupHooks)

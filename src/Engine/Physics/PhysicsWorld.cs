@@ -38,6 +38,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     // The library's world is made when the first collider or body needs it: a run without physics never loads it.
     private World Sim => _sim ??= MakeWorld();
 
+    /// <summary>Makes the library's world now, ahead of the first step that needs it (it takes a while to set up).</summary>
+    internal void MakeReady()
+    {
+        if (!_disposed)
+            _ = Sim;
+    }
+
     private World MakeWorld()
     {
         var world = new World

@@ -72,6 +72,9 @@ public sealed class AsyncOperation : IAwaitable
     internal int BuildIndex { get; }
     internal bool Prepared;
 
+    /// <summary>The scene and its roots, made asleep ahead of activation.</summary>
+    internal (Scene Scene, List<GameObject> Roots)? Staged;
+
     /// <summary>0 to 0.9 while loading, 1 when done.</summary>
     public float Progress { get; internal set; }
 

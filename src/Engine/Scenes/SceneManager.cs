@@ -121,15 +121,22 @@ public sealed class SceneManager
             {
                 if (!op.Prepared)
                 {
-                    _build[op.BuildIndex].Prepare();
-                    op.Prepared = true;
-                    op.Progress = 0.9f;
+                    try
+                    {
+                        Stage(op);
+                    }
+                    catch
+                    {
+                        // As a load made at the switch: the failure stops this frame once and the request is gone.
+                        _requests.Remove(op);
+                        throw;
+                    }
                     break; // activation happens at a later frame; later requests wait behind it
                 }
                 if (!op.AllowSceneActivation)
                     break;
                 _requests.Remove(op);
-                SwitchTo(op.BuildIndex);
+                Activate(op);
                 op.Progress = 1f;
                 op.IsDone = true;
                 op.RaiseCompleted();
@@ -151,6 +158,43 @@ public sealed class SceneManager
             foreach (var hook in _beforeFirstLoad)
                 hook();
         }
+        WakeRoots(roots);
+    }
+
+    /// <summary>
+    /// A background load's frame of work before activation: the scene's objects are made now, asleep in a scene that
+    /// is not yet active, so the activation frame only unloads the old scene and wakes them.
+    /// </summary>
+    private void Stage(AsyncOperation op)
+    {
+        var def = _build[op.BuildIndex];
+        def.Prepare();
+        var scene = new Scene(def.Name, op.BuildIndex) { IsLoaded = false };
+        var roots = BuildSuspended(scene, () => def.Build(scene));
+        op.Staged = (scene, roots);
+        // What the systems will need at the first wake is made in this frame too, as for copies made asleep; the
+        // physics library's world, the largest of it, only when the scene has physics.
+        var physics = false;
+        foreach (var root in roots)
+        {
+            EngineObject.Prepare(root);
+            physics |= root.GetComponentInChildren<Physics.Collider>(includeInactive: true) is not null
+                || root.GetComponentInChildren<Physics.Rigidbody>(includeInactive: true) is not null;
+        }
+        if (physics)
+            _rt.PhysicsWorld.MakeReady();
+        op.Prepared = true;
+        op.Progress = 0.9f;
+    }
+
+    /// <summary>The switch of a background load: as <see cref="SwitchTo"/>, with the objects made in <see cref="Stage"/>.</summary>
+    private void Activate(AsyncOperation op)
+    {
+        var (scene, roots) = op.Staged ?? throw new InvalidOperationException("A background load was activated before its objects were made.");
+        op.Staged = null;
+        Unload(_active);
+        scene.IsLoaded = true;
+        _active = scene;
         WakeRoots(roots);
     }
 
@@ -200,6 +244,13 @@ public sealed class SceneManager
     {
         Unload(_active);
         Unload(_persistent);
+        // Objects made for a load that never switched never woke: they go without callbacks.
+        foreach (var r in _requests)
+            if (r is AsyncOperation { Staged: { } staged } op)
+            {
+                op.Staged = null;
+                Unload(staged.Scene);
+            }
         _requests.Clear();
     }
 }
