@@ -2,31 +2,14 @@
 """Draws the language flags (content/Resources/Sprites/I18n/<code>.png) from simple shapes. Run from the repository root."""
 import math
 import os
-import struct
-import zlib
+
+from pngfile import write_png
 
 OUT = os.path.join("content", "Resources", "Sprites", "I18n")
 W, H = 96, 64
 SS = 4  # samples per pixel along each axis
 
 BLUE, WHITE, RED = (0, 85, 164), (255, 255, 255), (239, 65, 53)
-
-
-def write_png(path, w, h, rows):
-    raw = bytearray()
-    for row in rows:
-        raw.append(0)
-        for px in row:
-            raw.extend(px)
-
-    def chunk(kind, data):
-        c = struct.pack(">I", len(data)) + kind + data
-        return c + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
 
 
 def star(x, y, cx, cy, r, turn=0.0):

@@ -2,28 +2,11 @@
 """Draws the interface's sprites (content/sprites/ui-*.png) from simple shapes. Run from the repository root."""
 import math
 import os
-import struct
-import zlib
+
+from pngfile import write_png
 
 OUT = os.path.join("content", "sprites")
 SS = 3  # samples per pixel along each axis
-
-
-def write_png(path, w, h, pixels):
-    raw = bytearray()
-    for y in range(h):
-        raw.append(0)
-        for x in range(w):
-            raw.extend(pixels[y * w + x])
-
-    def chunk(kind, data):
-        c = struct.pack(">I", len(data)) + kind + data
-        return c + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
 
 
 def render(name, w, h, shade):
@@ -50,7 +33,7 @@ def render(name, w, h, shade):
             else:
                 r = g = b = 0.0
             px.append(bytes(int(max(0, min(1, c)) * 255 + 0.5) for c in (r, g, b, a)))
-    write_png(os.path.join(OUT, name + ".png"), w, h, px)
+    write_png(os.path.join(OUT, name + ".png"), w, h, [px[y * w:(y + 1) * w] for y in range(h)])
 
 
 # --- shapes: signed distances in uv units (negative inside) ---

@@ -12,6 +12,7 @@ using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using Rlgl = Raylib_cs.Rlgl;
+using static Bench.BareDraw;
 
 namespace Bench;
 
@@ -247,25 +248,6 @@ public static class RenderBench
             Rl.UnloadShader(_shader);
         }
     }
-
-    // The same geometry the engine draws, handed to raylib directly.
-    private static RlMesh Upload(PrimitiveType kind)
-    {
-        var data = MeshData.Primitive(kind);
-        var mesh = new RlMesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
-        data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
-        data.Uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
-        data.Indices.CopyTo(mesh.IndicesAs<ushort>());
-        Rl.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    private static Vector3 Flip(Vector3 p) => new(p.X, p.Y, -p.Z);
 
     private static double Median(List<double> t) => t.Order().ElementAt(t.Count / 2);
     private static double P99(List<double> t) => t.Order().ElementAt(t.Count * 99 / 100);

@@ -11,6 +11,7 @@ using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using Rlgl = Raylib_cs.Rlgl;
+using static Bench.BareDraw;
 
 namespace Bench;
 
@@ -315,27 +316,6 @@ public static class WindowGameBench
         }
 
         private static Matrix4x4 Raymath(Matrix4x4 left, Matrix4x4 right) => Raylib_cs.Raymath.MatrixMultiply(left, right);
-
-        private static RlColor ToRl(Color c) =>
-            new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
-
-        private static Vector3 Flip(Vector3 p) => new(p.X, p.Y, -p.Z);
-
-        private static RlMesh Upload(PrimitiveType kind)
-        {
-            var data = MeshData.Primitive(kind);
-            var mesh = new RlMesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            mesh.AllocIndices();
-            data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
-            data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
-            data.Uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
-            data.Indices.CopyTo(mesh.IndicesAs<ushort>());
-            Rl.UploadMesh(ref mesh, false);
-            return mesh;
-        }
 
         public void Dispose()
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 
 namespace EndToEnd.Tests;
 
@@ -14,6 +13,7 @@ public sealed class SettingsWindowTests(Display display)
 {
     private const int W = 540, H = 960;
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "lr-e2e", "settings");
+    private readonly Xdotool _xdotool = new(display.Name);
 
     private static bool PanelColour((byte R, byte G, byte B) c) => Near(c, (30, 22, 69));
     private static bool White((byte R, byte G, byte B) c) => c.R > 220 && c.G > 220 && c.B > 220;
@@ -25,24 +25,24 @@ public sealed class SettingsWindowTests(Display display)
     {
         Directory.CreateDirectory(Folder);
         using var run = new GameRun(display.Name, "--frames", "100000");
-        var window = FindWindow(run);
+        var window = _xdotool.FindWindow(run);
 
         // The game scene (its orange restart button at the top right) with the gear at the top left.
         var game = WaitFor(run, window, "game", p => p.Find(White, 285, 32, 335, 82).Count > 150 && Near(p[482, 30], (255, 159, 26)),
             "the game scene with the settings gear never showed");
         Assert.False(PanelColour(game[270, 600]));
 
-        Click(window, 310, 57);
+        _xdotool.Click(window, 310, 57);
         var english = WaitFor(run, window, "panel", p => PanelColour(p[270, 600]), "the gear did not open the panel");
         var (enTitle, enTitleWidth) = TextIn(english, 110, 267, 430, 323);
         var (enLabel, _) = TextIn(english, 90, 375, 340, 415);
         Assert.True(enTitle > 300 && enLabel > 200, $"the panel's title and language label are not drawn ({enTitle}, {enLabel} white pixels)");
 
-        Click(window, 400, 395);
+        _xdotool.Click(window, 400, 395);
         WaitFor(run, window, "languages", p => FrenchBlue(p[390, 375]) && White(p[423, 375]) && FrenchRed(p[456, 375]),
             "the language button did not open the list of flags");
 
-        Click(window, 423, 375);
+        _xdotool.Click(window, 423, 375);
         var french = WaitFor(run, window, "french", p => PanelColour(p[270, 600]) && FrenchBlue(p[365, 395]) && FrenchRed(p[435, 395]),
             "choosing the French flag did not close the list and show that flag on the language button");
         var (frTitle, frTitleWidth) = TextIn(french, 110, 267, 430, 323);
@@ -56,8 +56,8 @@ public sealed class SettingsWindowTests(Display display)
         Picture? popup = null;
         for (int attempt = 0; attempt < 3 && popup is null; attempt++)
         {
-            Click(window, 270, 675, holdMs: 80, afterMs: 60);
-            Click(window, 270, 675, holdMs: 80, afterMs: 60);
+            _xdotool.Click(window, 270, 675, holdMs: 80, afterMs: 60);
+            _xdotool.Click(window, 270, 675, holdMs: 80, afterMs: 60);
             popup = TryWaitFor(run, window, "password", p => White(p[150, 452]) && White(p[390, 452]), 5);
         }
         Assert.True(popup is not null, "a double click on the version did not open the password popup");
@@ -112,47 +112,5 @@ public sealed class SettingsWindowTests(Display display)
         while (sw.Elapsed < TimeSpan.FromSeconds(seconds));
         pic.Save(Path.Combine(Folder, step + ".png"));
         return null;
-    }
-
-    /// <summary>A press and a release some frames apart, as a finger tap (a software-drawn frame may take 50 ms).</summary>
-    private void Click(ulong window, int x, int y, int holdMs = 150, int afterMs = 150)
-    {
-        Xdotool($"mousemove --window {window} {x.ToString(CultureInfo.InvariantCulture)} {y.ToString(CultureInfo.InvariantCulture)}");
-        Thread.Sleep(50);
-        Xdotool("mousedown 1");
-        Thread.Sleep(holdMs);
-        Xdotool("mouseup 1");
-        Thread.Sleep(afterMs);
-    }
-
-    private ulong FindWindow(GameRun run)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            Assert.False(run.HasExited, $"the game ended before its window showed\n{run.Output}\n{run.Errors}");
-            var found = Xdotool("search --onlyvisible --name \"^Laser Runner$\"", mayFail: true).Trim();
-            if (found.Length > 0)
-                return ulong.Parse(found.Split('\n')[0], CultureInfo.InvariantCulture);
-            Thread.Sleep(100);
-        }
-        Assert.Fail("the game's window did not show within 30 s");
-        return 0;
-    }
-
-    private string Xdotool(string args, bool mayFail = false)
-    {
-        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(10)))
-        {
-            p.Kill();
-            Assert.Fail($"xdotool {args} did not finish within 10 s");
-        }
-        Assert.True(p.ExitCode == 0 || mayFail, $"xdotool {args} failed: {err.Result}");
-        return output.Result;
     }
 }

@@ -15,6 +15,7 @@ public sealed class WindowRunTests(Display display) : IDisposable
 {
     private static readonly CameraPose TestCamera = new(new Vector3(0, 2, -10), Quaternion.Identity, 60f, 0.3f, 1000f);
     private readonly List<string> _shots = new();
+    private readonly Xdotool _xdotool = new(display.Name);
 
     public void Dispose()
     {
@@ -97,8 +98,8 @@ public sealed class WindowRunTests(Display display) : IDisposable
     {
         var shot = Shot();
         using var run = new GameRun(display.Name, "--content", GameRun.TestContent, "--screenshot", shot, "--screenshot-frame", "120");
-        var window = FindWindow(run);
-        Xdotool($"windowsize {window} 400 720");
+        var window = _xdotool.FindWindow(run);
+        _xdotool.Run($"windowsize {window} 400 720");
         Assert.True(run.WaitForExit() == 0, run.Errors);
         var pic = Picture.Load(shot);
         Assert.Equal((400, 720), (pic.Width, pic.Height));
@@ -110,20 +111,20 @@ public sealed class WindowRunTests(Display display) : IDisposable
     {
         var shot = Shot();
         using var run = new GameRun(display.Name, "--content", GameRun.TestContent, "--screenshot", shot, "--screenshot-frame", "300");
-        var window = FindWindow(run);
+        var window = _xdotool.FindWindow(run);
         var start = Px(new Vector3(0, -1, 0), 540, 960);
         Thread.Sleep(500);
-        Xdotool($"mousemove --window {window} {I(start.X)} {I(start.Y)}");
-        Xdotool("mousedown 1");
+        _xdotool.Run($"mousemove --window {window} {I(start.X)} {I(start.Y)}");
+        _xdotool.Run("mousedown 1");
         Thread.Sleep(150);
         for (int i = 0; i < 10; i++)
         {
-            Xdotool("mousemove_relative -- 15 0");
+            _xdotool.Run("mousemove_relative -- 15 0");
             Thread.Sleep(30);
         }
         // Held still: the runner closes in on its steering target.
         Thread.Sleep(500);
-        Xdotool("mouseup 1");
+        _xdotool.Run("mouseup 1");
         Assert.True(run.WaitForExit() == 0, run.Errors);
 
         // 150 px × "Mouse X" 0.1 × the runner's multiplier 0.1 = 1.5 units to the right.
@@ -140,7 +141,7 @@ public sealed class WindowRunTests(Display display) : IDisposable
     {
         var shot = Shot();
         using var run = new GameRun(display.Name, "--content", GameRun.TestContent, "--screenshot", shot, "--screenshot-frame", "10,200");
-        var window = FindWindow(run);
+        var window = _xdotool.FindWindow(run);
         var before = Path.ChangeExtension(shot, null) + "-10.png";
         var after = Path.ChangeExtension(shot, null) + "-200.png";
         _shots.Add(before);
@@ -148,9 +149,9 @@ public sealed class WindowRunTests(Display display) : IDisposable
         var sw = Stopwatch.StartNew();
         while (!File.Exists(before) && sw.Elapsed < TimeSpan.FromSeconds(20))
             Thread.Sleep(50);
-        Xdotool($"mousemove --window {window} 70 890");
+        _xdotool.Run($"mousemove --window {window} 70 890");
         Thread.Sleep(200);
-        Xdotool("click 1");
+        _xdotool.Run("click 1");
         Assert.True(run.WaitForExit() == 0, run.Errors);
 
         static bool Orange((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 90 and < 170 && c.B < 60;
@@ -162,7 +163,7 @@ public sealed class WindowRunTests(Display display) : IDisposable
     public void ClosingTheWindowQuits()
     {
         using var run = new GameRun(display.Name, "--content", GameRun.TestContent, "--frames", "100000");
-        var window = FindWindow(run);
+        var window = _xdotool.FindWindow(run);
         X11.RequestClose(display.Name, window);
         Assert.True(run.WaitForExit(20) == 0, run.Errors);
     }
@@ -179,36 +180,4 @@ public sealed class WindowRunTests(Display display) : IDisposable
     }
 
     private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    private ulong FindWindow(GameRun run)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            Assert.False(run.HasExited, $"the game ended before its window showed\n{run.Output}\n{run.Errors}");
-            var found = Xdotool("search --onlyvisible --name \"^Laser Runner$\"", mayFail: true).Trim();
-            if (found.Length > 0)
-                return ulong.Parse(found.Split('\n')[0], CultureInfo.InvariantCulture);
-            Thread.Sleep(100);
-        }
-        Assert.Fail("the game's window did not show within 30 s");
-        return 0;
-    }
-
-    private string Xdotool(string args, double timeoutSeconds = 10, bool mayFail = false)
-    {
-        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            p.Kill();
-            Assert.Fail($"xdotool {args} did not finish within {timeoutSeconds} s");
-        }
-        // search exits with 1 when nothing matches yet.
-        Assert.True(p.ExitCode == 0 || mayFail, $"xdotool {args} failed: {err.Result}");
-        return output.Result;
-    }
 }
