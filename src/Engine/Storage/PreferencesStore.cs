@@ -54,7 +54,7 @@ public sealed partial class PreferencesStore : IDisposable
 
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating the file and its directory if missing,
-    /// and loads every value into memory.
+    /// and loads every value into memory. The open runs in the background; the first use of the store waits for it.
     /// </summary>
     /// <param name="filePath">Path of the SQLite file.</param>
     /// <param name="logError">Receives one line for each problem met with the file (never throws for those).</param>
@@ -65,12 +65,37 @@ public sealed partial class PreferencesStore : IDisposable
         ArgumentNullException.ThrowIfNull(logError);
         _path = Path.GetFullPath(filePath);
         _logError = logError;
-        SqliteConnection? connection = Open(out bool lockedAtStart);
+        _commitDelay = commitDelay;
+        // Opening SQLite (its native library, the checks, the rows) takes tens of milliseconds: it runs beside the
+        // caller's own start-up work, and the first use of the store waits for it, so every read sees the file.
+        _opening = Task.Run(OpenInBackground);
+    }
+
+    private readonly TimeSpan _commitDelay;
+    private Task<(SqliteConnection? Connection, bool LockedAtStart, List<string> Messages)>? _opening;
+
+    private (SqliteConnection?, bool, List<string>) OpenInBackground()
+    {
+        // The error callback belongs to the caller's thread: lines met here wait for the first use.
+        var messages = new List<string>();
+        SqliteConnection? connection = Open(messages.Add, out bool lockedAtStart);
+        return (connection, lockedAtStart, messages);
+    }
+
+    /// <summary>Waits for the open begun by the constructor, once; then the writer runs and its lines are told.</summary>
+    private void Ready()
+    {
+        if (_opening is not { } opening)
+            return;
+        _opening = null;
+        (SqliteConnection? connection, bool lockedAtStart, List<string> messages) = opening.GetAwaiter().GetResult();
         if (connection is not null || lockedAtStart)
         {
             _persistent = true;
-            _writer = new StoreWriter(this, connection, commitDelay);
+            _writer = new StoreWriter(this, connection, _commitDelay);
         }
+        foreach (string line in messages)
+            _logError(line);
         DeliverMessages();
     }
 
@@ -78,7 +103,7 @@ public sealed partial class PreferencesStore : IDisposable
     public string FilePath => _path;
 
     /// <summary>Whether the store writes to its file; false when the file could not be used this session.</summary>
-    public bool IsPersistent => _persistent;
+    public bool IsPersistent { get { Ready(); return _persistent; } }
 
     /// <summary>How many changes were still unwritten when the store closed (0 until <see cref="Dispose"/>).</summary>
     public int UnwrittenAtClose => _lostAtClose;
@@ -96,6 +121,7 @@ public sealed partial class PreferencesStore : IDisposable
     public int GetInt(string key, int defaultValue = 0)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         return _values.TryGetValue(key, out Entry e) && e.Kind == ValueKind.Int ? e.Number : defaultValue;
     }
 
@@ -103,6 +129,7 @@ public sealed partial class PreferencesStore : IDisposable
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         return _values.TryGetValue(key, out Entry e) && e.Kind == ValueKind.Float
             ? BitConverter.Int32BitsToSingle(e.Number)
             : defaultValue;
@@ -112,6 +139,7 @@ public sealed partial class PreferencesStore : IDisposable
     public string GetString(string key, string defaultValue = "")
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         return _values.TryGetValue(key, out Entry e) && e.Kind == ValueKind.String ? e.Text! : defaultValue;
     }
 
@@ -119,6 +147,7 @@ public sealed partial class PreferencesStore : IDisposable
     public bool HasKey(string key)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         return _values.ContainsKey(key);
     }
 
@@ -142,6 +171,7 @@ public sealed partial class PreferencesStore : IDisposable
     public void DeleteKey(string key)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         ArgumentNullException.ThrowIfNull(key);
         if (_values.Remove(key))
             MarkDirty(key);
@@ -151,6 +181,7 @@ public sealed partial class PreferencesStore : IDisposable
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         _values.Clear();
         _dirty.Clear();
         if (_writer is null)
@@ -181,6 +212,7 @@ public sealed partial class PreferencesStore : IDisposable
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         if (_dirty.Count != 0 || _clearPending)
             HandOver();
         DeliverMessages();
@@ -190,6 +222,7 @@ public sealed partial class PreferencesStore : IDisposable
     public bool WaitUntilWritten(TimeSpan timeout)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         return _writer is null || _writer.WaitFor(_handedOver, timeout);
     }
 
@@ -207,6 +240,7 @@ public sealed partial class PreferencesStore : IDisposable
             return;
         try
         {
+            Ready();
             if (_dirty.Count != 0 || _clearPending)
                 HandOver();
             if (_writer is not null)
@@ -224,6 +258,7 @@ public sealed partial class PreferencesStore : IDisposable
     private void Set(string key, Entry entry)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Ready();
         ArgumentNullException.ThrowIfNull(key);
         RequireWellFormed(key, nameof(key));
         if (_values.TryGetValue(key, out Entry old) && old == entry)
@@ -259,19 +294,19 @@ public sealed partial class PreferencesStore : IDisposable
             _logError(line);
     }
 
-    private SqliteConnection? Open(out bool lockedAtStart)
+    private SqliteConnection? Open(Action<string> report, out bool lockedAtStart)
     {
         lockedAtStart = false;
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                return OpenAndLoad(_values, _logError);
+                return OpenAndLoad(_values, report);
             }
             catch (NewerSchemaException e)
             {
                 _values.Clear();
-                _logError(Line($"Preferences store '{_path}' was written by a newer version of the game (schema {e.Version}); it is left untouched and progress will not be saved this session."));
+                report(Line($"Preferences store '{_path}' was written by a newer version of the game (schema {e.Version}); it is left untouched and progress will not be saved this session."));
                 return null;
             }
             catch (Exception e) when (IsStoreFault(e))
@@ -280,20 +315,20 @@ public sealed partial class PreferencesStore : IDisposable
                 if (IsLocked(e))
                 {
                     lockedAtStart = true;
-                    _logError(Line($"Preferences store '{_path}' is locked by another program ({e.Message}); changes are kept and written once it is free."));
+                    report(Line($"Preferences store '{_path}' is locked by another program ({e.Message}); changes are kept and written once it is free."));
                     return null;
                 }
                 if (attempt == 0 && IsUnreadableFile(e) && File.Exists(_path))
                 {
                     if (TryMoveAside(out string brokenPath, out string? moveError))
                     {
-                        _logError(Line($"Preferences store '{_path}' could not be read ({e.Message}); moved it to '{brokenPath}' and started an empty store."));
+                        report(Line($"Preferences store '{_path}' could not be read ({e.Message}); moved it to '{brokenPath}' and started an empty store."));
                         continue;
                     }
-                    _logError(Line($"Preferences store '{_path}' could not be read ({e.Message}) nor moved aside ({moveError}); it is left in place and preferences will not be saved this session."));
+                    report(Line($"Preferences store '{_path}' could not be read ({e.Message}) nor moved aside ({moveError}); it is left in place and preferences will not be saved this session."));
                     return null;
                 }
-                _logError(Line($"Preferences store '{_path}' could not be opened ({e.Message}); preferences will not be saved this session."));
+                report(Line($"Preferences store '{_path}' could not be opened ({e.Message}); preferences will not be saved this session."));
                 return null;
             }
         }

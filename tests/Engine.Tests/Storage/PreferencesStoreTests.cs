@@ -226,6 +226,19 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Single(_errors);
     }
 
+    // The file is opened beside the caller's start-up; its lines must still reach the callback on the caller's thread.
+    [Fact]
+    public void LinesOfTheOpenReachTheCallbackOnTheCallersThread()
+    {
+        MakeBrokenFile("garbage");
+        var threads = new List<int>();
+        using (var store = new PreferencesStore(StorePath, line => { threads.Add(Environment.CurrentManagedThreadId); _errors.Add(line); }))
+            Assert.False(store.HasKey("k"));
+
+        Assert.Contains("moved it to", Assert.Single(_errors));
+        Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(threads));
+    }
+
     private void MakeBrokenFile(string fixture)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
