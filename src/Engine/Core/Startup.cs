@@ -55,13 +55,15 @@ public static class Startup
         if (!Directory.Exists(options.ContentRoot))
             throw new DirectoryNotFoundException($"No content folder: {Path.GetFullPath(options.ContentRoot)} is missing.");
 
+        // Parsing runs beside the type scan and the checks below, which take the parsed files in their own order.
+        var prefetch = YamlPrefetch.Start(options.ContentRoot);
         var types = new ComponentTypes(options.ComponentAssemblies);
         var settings = ProjectSettings.Load(options.ContentRoot);
         // Fresh tables, handed to the runtime only once everything is checked.
         var tags = new TagList();
         var layers = new LayerTable();
         settings.Apply(tags, layers);
-        var content = new ContentLibrary(options.ContentRoot, types, tags, layers);
+        var content = new ContentLibrary(options.ContentRoot, types, tags, layers) { Prefetch = prefetch };
 
         var scenes = new List<YamlScene>();
         if (options.BuildList is { } buildList)

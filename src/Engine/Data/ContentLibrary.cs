@@ -68,13 +68,24 @@ public sealed class ContentLibrary
             return data;
         var full = FindFile(path, YamlExtensions)
             ?? throw new FileNotFoundException($"No scene '{path}' (looked for {Describe(FilesFor(path, YamlExtensions))}).");
-        var file = YamlFile.Read(full, RelativeName(full));
+        var file = ReadYaml(full, RelativeName(full));
         data = new SceneData(file.Name, ObjectCompiler.Scene(file, this));
         _scenes[path] = data;
         return data;
     }
 
     internal static readonly string[] YamlExtensions = ["yaml", "yml"];
+
+    /// <summary>Parses begun ahead of their first use (see <see cref="Startup.Load"/>), or null.</summary>
+    internal YamlPrefetch? Prefetch { get; set; }
+
+    private YamlFile ReadYaml(string full, string name)
+    {
+        if (Prefetch is null)
+            return YamlFile.Read(full, name);
+        var text = YamlFile.ReadText(full, name);
+        return Prefetch.Take(full, name, text) ?? YamlFile.Parse(text, name);
+    }
 
     /// <summary>The largest file an asset class reads itself (an image), far above any real one.</summary>
     public const long MaxAssetFileBytes = 64 << 20;
@@ -151,7 +162,7 @@ public sealed class ContentLibrary
         var full = FindFile(path, YamlExtensions);
         if (full is null)
             return null;
-        var file = YamlFile.Read(full, RelativeName(full));
+        var file = ReadYaml(full, RelativeName(full));
         var template = new Template(path, file.Name);
         _templates[path] = template;
         try
@@ -200,7 +211,7 @@ public sealed class ContentLibrary
         }
         else
         {
-            var file = YamlFile.Read(full, RelativeName(full));
+            var file = ReadYaml(full, RelativeName(full));
             asset = Activator.CreateInstance(type, nonPublic: true)!;
             if (file.Root is not null && !YamlFile.IsNull(file.Root))
             {
@@ -308,7 +319,7 @@ public sealed class ContentLibrary
         // A folder or a special file in its place is read, so the error says what it is rather than "missing".
         if (!File.Exists(full) && !Directory.Exists(full))
             throw new FileNotFoundException($"No build list: {full} is missing.");
-        var f = YamlFile.Read(full, fileName);
+        var f = ReadYaml(full, fileName);
         if (f.Root is null)
             throw new ContentException(fileName, 1, 1, "expected scenes: [scenes/first, ...], the file is empty");
         var top = f.Mapping(f.Root, "the build list (scenes: [...])");

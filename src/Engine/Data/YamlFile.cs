@@ -29,18 +29,19 @@ internal sealed class YamlFile
     /// <summary>The most nodes a document may hold once every alias is counted as a copy of its anchor.</summary>
     public const long MaxExpandedNodes = 1_000_000;
 
-    public static YamlFile Read(string fullPath, string name)
+    public static YamlFile Read(string fullPath, string name) => Parse(ReadText(fullPath, name), name);
+
+    /// <summary>The file's text, as <see cref="Read"/> takes it; a file that cannot be read is a content error.</summary>
+    public static string ReadText(string fullPath, string name)
     {
-        string text;
         try
         {
-            text = RegularFile.ReadAllText(fullPath, MaxFileBytes);
+            return RegularFile.ReadAllText(fullPath, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(name, 1, 1, $"cannot read the file: {ex.Message}", ex);
         }
-        return Parse(text, name);
     }
 
     public static YamlFile Parse(string text, string name)

@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Data;
+
+/// <summary>
+/// Parses every YAML file of a content folder on a few background threads, ahead of the library asking for it: the
+/// parser is about half of start-up, and the files are many and small. The library still reads each file itself and
+/// takes a parse only when it was made from the very same text; a file the background could not read or parse is
+/// parsed again by the caller, so its error is exactly the one a plain read gives.
+/// </summary>
+internal sealed class YamlPrefetch
+{
+    private readonly ConcurrentDictionary<string, Lazy<(string Text, YamlFile File)?>> _files = new(StringComparer.Ordinal);
+
+    private YamlPrefetch()
+    {
+    }
+
+    /// <summary>Starts parsing the YAML files under <paramref name="root"/>; names in errors are relative to it.</summary>
+    public static YamlPrefetch Start(string root)
+    {
+        var prefetch = new YamlPrefetch();
+        root = Path.GetFullPath(root);
+        var queue = new List<Lazy<(string, YamlFile)?>>();
+        try
+        {
+            foreach (var extension in ContentLibrary.YamlExtensions)
+                foreach (var full in Directory.EnumerateFiles(root, "*." + extension, SearchOption.AllDirectories))
+                {
+                    var name = Path.GetRelativePath(root, full).Replace('\\', '/');
+                    var entry = new Lazy<(string, YamlFile)?>(() => TryParse(full, name), LazyThreadSafetyMode.ExecutionAndPublication);
+                    prefetch._files[Path.GetFullPath(full)] = entry;
+                    queue.Add(entry);
+                }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder is the library's to report, on its own read.
+        }
+        int next = -1;
+        var workers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 1, 4)];
+        for (int w = 0; w < workers.Length; w++)
+            workers[w] = Task.Run(() =>
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < queue.Count;)
+                    _ = queue[i].Value;
+            });
+        prefetch.Done = Task.WhenAll(workers);
+        return prefetch;
+    }
+
+    /// <summary>Completes once every file found at the start has been read and parsed (or failed to be).</summary>
+    public Task Done { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// The parse of <paramref name="fullPath"/> when it was made from <paramref name="text"/> under the same
+    /// <paramref name="name"/> (errors about its nodes name it); waits for one under way. Each file is given out once.
+    /// </summary>
+    public YamlFile? Take(string fullPath, string name, string text)
+    {
+        if (!_files.TryRemove(Path.GetFullPath(fullPath), out var entry))
+            return null;
+        return entry.Value is { } parsed && parsed.File.Name == name && string.Equals(parsed.Text, text, StringComparison.Ordinal)
+            ? parsed.File
+            : null;
+    }
+
+    private static (string, YamlFile)? TryParse(string full, string name)
+    {
+        try
+        {
+            var text = YamlFile.ReadText(full, name);
+            return (text, YamlFile.Parse(text, name));
+        }
+        // Anything: the caller parses the file again and meets the problem itself.
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}
