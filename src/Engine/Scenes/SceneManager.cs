@@ -34,6 +34,27 @@ public sealed class SceneManager
         return _build.Count - 1;
     }
 
+    /// <summary>
+    /// The scene a background load has made and holds asleep until its switch; null when none waits. A window reads
+    /// it to put on the graphics card ahead of the switch what the scene will draw.
+    /// </summary>
+    public Scene? StagedScene
+    {
+        get
+        {
+            foreach (var r in _requests)
+                if (r is AsyncOperation { Staged: { } staged })
+                    return staged.Scene;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Asked before a staged background load switches; false holds the switch to a later frame. Lets a window finish
+    /// its uploads for the staged scene first. Unset, a load switches as soon as the game allows it.
+    /// </summary>
+    public Func<bool>? ReadyToSwitch { get; set; }
+
     /// <summary>Runs once, after the first scene's objects are built and before any of them wakes.</summary>
     public void AddStartupHook(Action hook) => _beforeFirstLoad.Add(hook);
 
@@ -133,7 +154,7 @@ public sealed class SceneManager
                     }
                     break; // activation happens at a later frame; later requests wait behind it
                 }
-                if (!op.AllowSceneActivation)
+                if (!op.AllowSceneActivation || ReadyToSwitch is { } ready && !ready())
                     break;
                 _requests.Remove(op);
                 Activate(op);
