@@ -89,10 +89,7 @@ public sealed class GameWindow : IDisposable
     public void DrawFrame(string? screenshotPath = null)
     {
         if (Runtime.Current is { } rt)
-        {
-            rt.Scenes.ReadyToSwitch ??= _warmer.ReadyToSwitch;
             _warmer.Step(rt.Scenes);
-        }
         Rl.BeginDrawing();
         int w = Width, h = Height;
         _drawer.Draw(w, h);

@@ -10,22 +10,20 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Puts on the graphics card, ahead of their first draw, the textures, sprites, font faces and shaped meshes of a
-/// scene: a staged background load's scene over the frames before its switch (which it holds until done, within a
-/// budget per frame), and a scene switched to at once in one go, its images decoded side by side on worker threads.
-/// Decoding runs off the window's thread; every upload stays on it.
+/// scene: a staged background load's scene in the frame it is staged, so its switch frame no longer pays for them, and
+/// a scene switched to at once before its first draw, its images decoded side by side on worker threads. What a scene
+/// holds hidden goes up over the following frames within a budget per frame. Decoding runs off the window's thread;
+/// every upload stays on it. The switch itself is never held: the frames of a load stay those of a run without a window.
 /// </summary>
 internal sealed class SceneWarmer : IDisposable
 {
     // Upload work per frame, so a frame with the world and interface drawn stays well inside 60 frames a second.
     private const double BudgetMs = 12;
-    // A held switch never waits longer than this, whatever is left.
-    private const int MaxHeldFrames = 30;
 
     private readonly WorldDrawer _drawer;
     private readonly Queue<Job> _jobs = new();
     private Scene? _staged;
     private Scene? _active;
-    private int _heldFrames;
 
     private sealed class Job
     {
@@ -39,14 +37,6 @@ internal sealed class SceneWarmer : IDisposable
 
     public SceneWarmer(WorldDrawer drawer) => _drawer = drawer;
 
-    /// <summary>Whether a staged scene may switch now: its uploads are done, or it has waited long enough.</summary>
-    public bool ReadyToSwitch()
-    {
-        if (_jobs.Count == 0 || _staged is null)
-            return true;
-        return ++_heldFrames > MaxHeldFrames;
-    }
-
     /// <summary>A frame's share of the work; call before the frame draws.</summary>
     public void Step(SceneManager scenes)
     {
@@ -54,7 +44,9 @@ internal sealed class SceneWarmer : IDisposable
         if (!ReferenceEquals(active, _active))
         {
             _active = active;
-            if (!ReferenceEquals(active, _staged))
+            if (ReferenceEquals(active, _staged))
+                Finish(budgetMs: double.PositiveInfinity); // whatever is left is drawn now
+            else
             {
                 // Switched at once: nothing to spread over, but the images decode side by side.
                 Drain();
@@ -70,8 +62,9 @@ internal sealed class SceneWarmer : IDisposable
         {
             Drain();
             _staged = staged;
-            _heldFrames = 0;
+            // The switch may come as soon as the next frame: all of it goes up now.
             Collect(staged, ahead: true);
+            Finish(budgetMs: double.PositiveInfinity);
         }
         Finish(BudgetMs);
     }

@@ -49,12 +49,6 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>
-    /// Asked before a staged background load switches; false holds the switch to a later frame. Lets a window finish
-    /// its uploads for the staged scene first. Unset, a load switches as soon as the game allows it.
-    /// </summary>
-    public Func<bool>? ReadyToSwitch { get; set; }
-
     /// <summary>Runs once, after the first scene's objects are built and before any of them wakes.</summary>
     public void AddStartupHook(Action hook) => _beforeFirstLoad.Add(hook);
 
@@ -154,7 +148,7 @@ public sealed class SceneManager
                     }
                     break; // activation happens at a later frame; later requests wait behind it
                 }
-                if (!op.AllowSceneActivation || ReadyToSwitch is { } ready && !ready())
+                if (!op.AllowSceneActivation)
                     break;
                 _requests.Remove(op);
                 Activate(op);

@@ -104,33 +104,28 @@ public sealed class BackgroundLoadTests : IDisposable
         Assert.Single(_builtOnFrames);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void AHostHoldsTheSwitchWhileItReadiesTheStagedSceneWhichItSeesUntilTheSwitch(int heldFrames)
+    [Fact]
+    public void TheStagedSceneIsSeenAsleepFromItsStagingUntilItsSwitch()
     {
         var scenes = Runtime.Require().Scenes;
         Assert.Null(scenes.StagedScene);
-        var asked = 0;
-        scenes.ReadyToSwitch = () => ++asked > heldFrames;
         var op = scenes.LoadSceneAsync(_two);
+        op.AllowSceneActivation = false;
+        Assert.Null(scenes.StagedScene); // asked for, not made yet
         _h.Tick();
         var staged = scenes.StagedScene;
         Assert.Equal(("two", false), (staged?.Name, staged?.IsLoaded));
         Assert.Equal(["B", "C"], staged!.RootObjects.Select(r => r.Name));
 
-        _h.Tick(heldFrames);
-        Assert.Equal(heldFrames, asked);
-        Assert.DoesNotContain(Recorder.Events, e => e.StartsWith('B'));
-        Assert.Equal(("one", false), (scenes.ActiveScene.Name, op.IsDone));
+        _h.Tick(3);
         Assert.Same(staged, scenes.StagedScene);
+        Assert.Equal("one", scenes.ActiveScene.Name);
 
+        op.AllowSceneActivation = true;
         _h.Tick();
         Assert.True(op.IsDone);
         Assert.Same(staged, scenes.ActiveScene);
         Assert.Null(scenes.StagedScene);
-        Assert.Contains("B.Start", Recorder.Events);
-        Assert.Single(_builtOnFrames);
     }
 
     [Fact]
