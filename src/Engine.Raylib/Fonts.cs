@@ -47,6 +47,8 @@ public static class Fonts
         return font;
     }
 
+    internal static bool IsLoaded(bool bold, bool italic) => Loaded[(bold ? 1 : 0) + (italic ? 2 : 0)] is not null;
+
     /// <summary>Every code point loaded. Without the ranges past ASCII, "×", accents or "€" show as "?".</summary>
     public static int[] Codepoints()
     {

@@ -13,6 +13,7 @@ namespace Engine.Raylib;
 public sealed class GameWindow : IDisposable
 {
     private readonly WorldDrawer _drawer;
+    private readonly Rendering.SceneWarmer _warmer;
     private bool _vsync;
     private int _fps = -2;
     private bool _closed;
@@ -21,6 +22,7 @@ public sealed class GameWindow : IDisposable
     {
         _vsync = vsync;
         _drawer = new WorldDrawer();
+        _warmer = new Rendering.SceneWarmer(_drawer);
     }
 
     /// <summary>Whether an X11 or Wayland display is named in the environment.</summary>
@@ -86,6 +88,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Draws one frame: the world, then the interface; writes a PNG of it when <paramref name="screenshotPath"/> is set.</summary>
     public void DrawFrame(string? screenshotPath = null)
     {
+        if (Runtime.Current is { } rt)
+            _warmer.Step(rt.Scenes);
         Rl.BeginDrawing();
         int w = Width, h = Height;
         _drawer.Draw(w, h);
@@ -120,6 +124,7 @@ public sealed class GameWindow : IDisposable
         if (_closed)
             return;
         _closed = true;
+        _warmer.Dispose();
         _drawer.Dispose();
         Ui.UiRenderer.Unload();
         Fonts.Unload();

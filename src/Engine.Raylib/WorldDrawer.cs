@@ -61,6 +61,9 @@ public sealed class WorldDrawer : IDisposable
         _locTexture1 = Rl.GetShaderLocation(_shader, "texture1");
     }
 
+    internal GpuTextures Textures => _textures;
+    internal GpuMeshes Meshes => _meshes;
+
     /// <summary>Objects drawn in the last frame (opaque, transparent), after the visibility test.</summary>
     public (int Opaque, int Transparent) LastCounts { get; private set; }
 

@@ -48,6 +48,22 @@ internal sealed class GpuTextures : IDisposable
         return t;
     }
 
+    /// <summary>Whether <paramref name="texture"/> is on the GPU already.</summary>
+    public bool Has(Texture texture) => _loaded.ContainsKey(texture);
+
+    /// <summary>Uploads an image decoded ahead for <paramref name="texture"/> (with its mipmaps, if made) and frees the image.</summary>
+    public void Adopt(Texture texture, Image image)
+    {
+        if (_loaded.ContainsKey(texture))
+        {
+            Rl.UnloadImage(image);
+            return;
+        }
+        // One that fails is left to the first draw, which tries the file again and reports it.
+        if (ImageUpload.Upload(image, out var t))
+            _loaded[texture] = t;
+    }
+
     private Texture2D Load(Texture texture)
     {
         if (!File.Exists(texture.Path))
@@ -55,14 +71,12 @@ internal sealed class GpuTextures : IDisposable
             Runtime.Current?.Log.Error($"Texture file '{texture.Path}' is missing; it draws as white.");
             return White;
         }
-        var t = Rl.LoadTexture(texture.Path);
-        if (!Rl.IsTextureValid(t))
+        var image = ImageUpload.Decode(texture.Path);
+        if (!Rl.IsImageValid(image) || !ImageUpload.Upload(image, out var t))
         {
             Runtime.Current?.Log.Error($"Texture file '{texture.Path}' could not be read as an image; it draws as white.");
             return White;
         }
-        Rl.GenTextureMipmaps(ref t);
-        Rl.SetTextureFilter(t, TextureFilter.Trilinear);
         return t;
     }
 

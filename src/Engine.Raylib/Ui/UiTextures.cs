@@ -51,6 +51,22 @@ internal static class UiTextures
         return slot.Valid;
     }
 
+    /// <summary>Whether the file of <paramref name="sprite"/> is on the GPU already (true for a sprite without a file).</summary>
+    public static bool Has(Sprite sprite) => sprite.Path is not { } path || ByPath.ContainsKey(path);
+
+    /// <summary>Uploads an image decoded ahead from <paramref name="path"/> (with its mipmaps, if made) and frees the image.</summary>
+    public static void Adopt(string path, Raylib_cs.Image image)
+    {
+        if (ByPath.ContainsKey(path))
+        {
+            Rl.UnloadImage(image);
+            return;
+        }
+        // One that fails is left to the first draw, which tries the file again and reports it.
+        if (Rendering.ImageUpload.Upload(image, out var tex))
+            ByPath[path] = new Slot(tex, true);
+    }
+
     private static Slot Load(string path)
     {
         if (!File.Exists(path))
@@ -58,14 +74,12 @@ internal static class UiTextures
             Runtime.Current?.Log.Error($"Sprite file '{path}' is missing; the image is drawn plain.");
             return new Slot(default, false);
         }
-        var tex = Rl.LoadTexture(path);
-        if (!Rl.IsTextureValid(tex))
+        var image = Rendering.ImageUpload.Decode(path);
+        if (!Rl.IsImageValid(image) || !Rendering.ImageUpload.Upload(image, out var tex))
         {
             Runtime.Current?.Log.Error($"Sprite file '{path}' could not be read as an image; the image is drawn plain.");
             return new Slot(default, false);
         }
-        Rl.GenTextureMipmaps(ref tex);
-        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         return new Slot(tex, true);
     }
 

@@ -34,6 +34,21 @@ public sealed class SceneManager
         return _build.Count - 1;
     }
 
+    /// <summary>
+    /// The scene a background load has made and holds asleep until its switch; null when none waits. A window reads
+    /// it to put on the graphics card ahead of the switch what the scene will draw.
+    /// </summary>
+    public Scene? StagedScene
+    {
+        get
+        {
+            foreach (var r in _requests)
+                if (r is AsyncOperation { Staged: { } staged })
+                    return staged.Scene;
+            return null;
+        }
+    }
+
     /// <summary>Runs once, after the first scene's objects are built and before any of them wakes.</summary>
     public void AddStartupHook(Action hook) => _beforeFirstLoad.Add(hook);
 

@@ -105,6 +105,30 @@ public sealed class BackgroundLoadTests : IDisposable
     }
 
     [Fact]
+    public void TheStagedSceneIsSeenAsleepFromItsStagingUntilItsSwitch()
+    {
+        var scenes = Runtime.Require().Scenes;
+        Assert.Null(scenes.StagedScene);
+        var op = scenes.LoadSceneAsync(_two);
+        op.AllowSceneActivation = false;
+        Assert.Null(scenes.StagedScene); // asked for, not made yet
+        _h.Tick();
+        var staged = scenes.StagedScene;
+        Assert.Equal(("two", false), (staged?.Name, staged?.IsLoaded));
+        Assert.Equal(["B", "C"], staged!.RootObjects.Select(r => r.Name));
+
+        _h.Tick(3);
+        Assert.Same(staged, scenes.StagedScene);
+        Assert.Equal("one", scenes.ActiveScene.Name);
+
+        op.AllowSceneActivation = true;
+        _h.Tick();
+        Assert.True(op.IsDone);
+        Assert.Same(staged, scenes.ActiveScene);
+        Assert.Null(scenes.StagedScene);
+    }
+
+    [Fact]
     public void ObjectsOfALoadThatNeverSwitchesGoWithoutCallbacksAtShutdown()
     {
         var op = Runtime.Require().Scenes.LoadSceneAsync(_two);
