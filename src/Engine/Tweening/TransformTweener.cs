@@ -40,47 +40,43 @@ internal enum TransformProperty
     ScaleZ,
 }
 
-/// <summary>The transform shortcuts: one class, no delegates, so a running tween costs no allocation.</summary>
+/// <summary>The transform shortcuts: one class, no delegates, its values kept in the pooled state, so a running tween costs no allocation and a new one only its handle.</summary>
 internal sealed class TransformTweener : Tweener
 {
-    private readonly Transform _t;
-    private readonly TransformProperty _property;
-    private readonly RotateMode _mode;
-    private readonly AxisConstraint _axis;
-    private readonly Vector3 _up;
-    private Vector3 _start, _end, _change;
+    private Transform Tr => Core.Transform!;
 
     public TransformTweener(Transform t, TransformProperty property, Vector3 end, float duration,
         RotateMode mode = RotateMode.Fast, AxisConstraint axis = AxisConstraint.None, Vector3 up = default)
         : base(duration)
     {
-        _t = t;
-        _property = property;
-        _end = end;
-        _mode = mode;
-        _axis = axis;
-        _up = up == default ? Vector3.UnitY : up;
+        var c = Core;
+        c.Transform = t;
+        c.Property = property;
+        c.End = end;
+        c.Mode = mode;
+        c.Axis = axis;
+        c.Up = up == default ? Vector3.UnitY : up;
         Target = t;
     }
 
     internal override bool Startup()
     {
-        if (_t.DestroyedFlag)
+        if (Tr.DestroyedFlag)
             return false;
-        switch (_property)
+        switch (Core.Property)
         {
-            case TransformProperty.Move: _start = _t.Position; break;
-            case TransformProperty.MoveX: _start.X = _t.Position.X; break;
-            case TransformProperty.MoveY: _start.X = _t.Position.Y; break;
-            case TransformProperty.MoveZ: _start.X = _t.Position.Z; break;
-            case TransformProperty.LocalMove: _start = _t.LocalPosition; break;
-            case TransformProperty.LocalMoveX: _start.X = _t.LocalPosition.X; break;
-            case TransformProperty.LocalMoveY: _start.X = _t.LocalPosition.Y; break;
-            case TransformProperty.LocalMoveZ: _start.X = _t.LocalPosition.Z; break;
-            case TransformProperty.Scale: _start = _t.LocalScale; break;
-            case TransformProperty.ScaleX: _start.X = _t.LocalScale.X; break;
-            case TransformProperty.ScaleY: _start.X = _t.LocalScale.Y; break;
-            case TransformProperty.ScaleZ: _start.X = _t.LocalScale.Z; break;
+            case TransformProperty.Move: Core.Start = Tr.Position; break;
+            case TransformProperty.MoveX: Core.Start.X = Tr.Position.X; break;
+            case TransformProperty.MoveY: Core.Start.X = Tr.Position.Y; break;
+            case TransformProperty.MoveZ: Core.Start.X = Tr.Position.Z; break;
+            case TransformProperty.LocalMove: Core.Start = Tr.LocalPosition; break;
+            case TransformProperty.LocalMoveX: Core.Start.X = Tr.LocalPosition.X; break;
+            case TransformProperty.LocalMoveY: Core.Start.X = Tr.LocalPosition.Y; break;
+            case TransformProperty.LocalMoveZ: Core.Start.X = Tr.LocalPosition.Z; break;
+            case TransformProperty.Scale: Core.Start = Tr.LocalScale; break;
+            case TransformProperty.ScaleX: Core.Start.X = Tr.LocalScale.X; break;
+            case TransformProperty.ScaleY: Core.Start.X = Tr.LocalScale.Y; break;
+            case TransformProperty.ScaleZ: Core.Start.X = Tr.LocalScale.Z; break;
             case TransformProperty.Rotate:
             case TransformProperty.LocalRotate:
             case TransformProperty.LookAt:
@@ -88,44 +84,44 @@ internal sealed class TransformTweener : Tweener
                 return true;
         }
         if (Relative)
-            _end += _start;
-        _change = _end - _start;
+            Core.End += Core.Start;
+        Core.Change = Core.End - Core.Start;
         return true;
     }
 
     private void StartRotation()
     {
-        _start = _property == TransformProperty.LocalRotate ? _t.LocalEulerAngles : _t.EulerAngles;
-        if (_property == TransformProperty.LookAt)
+        Core.Start = Core.Property == TransformProperty.LocalRotate ? Tr.LocalEulerAngles : Tr.EulerAngles;
+        if (Core.Property == TransformProperty.LookAt)
         {
-            var dir = _end - _t.Position;
-            switch (_axis)
+            var dir = Core.End - Tr.Position;
+            switch (Core.Axis)
             {
                 case AxisConstraint.X: dir.X = 0f; break;
                 case AxisConstraint.Y: dir.Y = 0f; break;
                 case AxisConstraint.Z: dir.Z = 0f; break;
             }
             // The end is fixed now: later motion of the point looked at is ignored.
-            _end = dir.LengthSquared() < 1e-12f ? _start : MathX.ToEuler(MathX.LookRotation(dir, _up));
+            Core.End = dir.LengthSquared() < 1e-12f ? Core.Start : MathX.ToEuler(MathX.LookRotation(dir, Core.Up));
         }
         else if (Relative)
         {
-            _change = _end;
-            _end = _start + _change;
+            Core.Change = Core.End;
+            Core.End = Core.Start + Core.Change;
             return;
         }
 
-        if (_mode == RotateMode.FastBeyond360 && _property != TransformProperty.LookAt)
+        if (Core.Mode == RotateMode.FastBeyond360 && Core.Property != TransformProperty.LookAt)
         {
-            _change = _end - _start;
+            Core.Change = Core.End - Core.Start;
             return;
         }
-        var end = _end;
+        var end = Core.End;
         if (end.X > 360f) end.X %= 360f;
         if (end.Y > 360f) end.Y %= 360f;
         if (end.Z > 360f) end.Z %= 360f;
-        _change = new Vector3(Shortest(end.X - _start.X), Shortest(end.Y - _start.Y), Shortest(end.Z - _start.Z));
-        _end = _start + _change;
+        Core.Change = new Vector3(Shortest(end.X - Core.Start.X), Shortest(end.Y - Core.Start.Y), Shortest(end.Z - Core.Start.Z));
+        Core.End = Core.Start + Core.Change;
     }
 
     private static float Shortest(float delta)
@@ -136,17 +132,17 @@ internal sealed class TransformTweener : Tweener
         return delta > 0f ? -(360f - abs) : 360f - abs;
     }
 
-    private protected override void Apply(float e) => Set(_start + _change * e, _start.X + _change.X * e);
+    private protected override void Apply(float e) => Set(Core.Start + Core.Change * e, Core.Start.X + Core.Change.X * e);
 
-    private protected override void ApplyEnd() => Set(_end, _end.X);
+    private protected override void ApplyEnd() => Set(Core.End, Core.End.X);
 
-    private protected override void ApplyStart() => Set(_start, _start.X);
+    private protected override void ApplyStart() => Set(Core.Start, Core.Start.X);
 
     private void Set(Vector3 v, float x)
     {
-        var t = _t;
+        var t = Tr;
         Vector3 p;
-        switch (_property)
+        switch (Core.Property)
         {
             case TransformProperty.Move: t.Position = v; break;
             case TransformProperty.MoveX: p = t.Position; p.X = x; t.Position = p; break;

@@ -18,34 +18,39 @@ public enum LoopType
 /// </summary>
 public abstract class Tween
 {
-    private Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill;
+    // Writes through a released handle land nowhere: a frozen state ignores them.
+    internal TweenCore Core;
 
-    internal TweenSystem System = null!;
-    internal Sequence? Parent;
-    internal bool Alive = true;
-    internal bool Playing = true;
-    internal bool Started;
-    internal bool Completed;
-    internal bool DelayDone;
-    internal bool Unscaled;
-    internal bool Relative;
-    internal float DelaySeconds;
-    internal double DelayElapsed;
-    internal double Position;
-    internal int Loops = 1;
-    internal LoopType Looping;
-    internal int CompletedLoops;
-    internal Ease EaseType;
-    internal float Overshoot = EaseCurve.DefaultOvershoot;
-    internal float Period;
+    internal TweenSystem System { get => Core.System; set { if (!Core.Frozen) Core.System = value; } }
+    internal Sequence? Parent { get => Core.Parent; set { if (!Core.Frozen) Core.Parent = value; } }
+    internal bool Alive { get => Core.Alive; set { if (!Core.Frozen) Core.Alive = value; } }
+    internal bool Playing { get => Core.Playing; set { if (!Core.Frozen) Core.Playing = value; } }
+    internal bool Started { get => Core.Started; set { if (!Core.Frozen) Core.Started = value; } }
+    internal bool Completed { get => Core.Completed; set { if (!Core.Frozen) Core.Completed = value; } }
+    internal bool DelayDone { get => Core.DelayDone; set { if (!Core.Frozen) Core.DelayDone = value; } }
+    internal bool Unscaled { get => Core.Unscaled; set { if (!Core.Frozen) Core.Unscaled = value; } }
+    internal bool Relative { get => Core.Relative; set { if (!Core.Frozen) Core.Relative = value; } }
+    internal float DelaySeconds { get => Core.DelaySeconds; set { if (!Core.Frozen) Core.DelaySeconds = value; } }
+    internal double DelayElapsed { get => Core.DelayElapsed; set { if (!Core.Frozen) Core.DelayElapsed = value; } }
+    internal double Position { get => Core.Position; set { if (!Core.Frozen) Core.Position = value; } }
+    internal int Loops { get => Core.Loops; set { if (!Core.Frozen) Core.Loops = value; } }
+    internal LoopType Looping { get => Core.Looping; set { if (!Core.Frozen) Core.Looping = value; } }
+    internal int CompletedLoops { get => Core.CompletedLoops; set { if (!Core.Frozen) Core.CompletedLoops = value; } }
+    internal Ease EaseType { get => Core.EaseType; set { if (!Core.Frozen) Core.EaseType = value; } }
+    internal float Overshoot { get => Core.Overshoot; set { if (!Core.Frozen) Core.Overshoot = value; } }
+    internal float Period { get => Core.Period; set { if (!Core.Frozen) Core.Period = value; } }
 
-    internal Tween(Ease defaultEase) => EaseType = defaultEase;
+    internal Tween(Ease defaultEase)
+    {
+        Core = TweenSystem.Current.Rent();
+        Core.EaseType = defaultEase;
+    }
 
     /// <summary>What the tween animates (the transform for the shortcuts); used by <see cref="Tweens.Kill"/>.</summary>
-    public object? Target { get; internal set; }
+    public object? Target { get => Core.Target; internal set { if (!Core.Frozen) Core.Target = value; } }
 
     /// <summary>Multiplies the time this tween receives each frame.</summary>
-    public float TimeScale { get; set; } = 1f;
+    public float TimeScale { get => Core.TimeScale; set { if (!Core.Frozen) Core.TimeScale = value; } }
 
     /// <summary>Seconds of one loop, without the delay.</summary>
     public abstract float Duration { get; }
@@ -72,7 +77,7 @@ public abstract class Tween
         if (!Alive)
             return;
         Alive = false;
-        InvokeCallback(_onKill);
+        InvokeCallback(Core.OnKill);
     }
 
     /// <summary>Jumps to the end of the last loop at once, with its callbacks; infinite loops end their current loop.</summary>
@@ -93,14 +98,28 @@ public abstract class Tween
     /// <summary>Pauses the tween where it is.</summary>
     public void Pause() => Playing = false;
 
+    /// <summary>
+    /// Gives the state back to the pool once the tween is gone for good; the handle then reads as finished
+    /// (complete if it completed) and ignores every use.
+    /// </summary>
+    internal void Release(Stack<TweenCore> pool)
+    {
+        var core = Core;
+        if (core.Frozen)
+            return;
+        Core = core.Completed ? TweenCore.Finished : TweenCore.Killed;
+        core.Reset();
+        pool.Push(core);
+    }
+
     /// <summary>Resumes a paused tween.</summary>
     public void Play() => Playing = true;
 
-    internal void SetOnStart(Action? a) => _onStart = a;
-    internal void SetOnUpdate(Action? a) => _onUpdate = a;
-    internal void SetOnStepComplete(Action? a) => _onStepComplete = a;
-    internal void SetOnComplete(Action? a) => _onComplete = a;
-    internal void SetOnKill(Action? a) => _onKill = a;
+    internal void SetOnStart(Action? a) { if (!Core.Frozen) Core.OnStart = a; }
+    internal void SetOnUpdate(Action? a) { if (!Core.Frozen) Core.OnUpdate = a; }
+    internal void SetOnStepComplete(Action? a) { if (!Core.Frozen) Core.OnStepComplete = a; }
+    internal void SetOnComplete(Action? a) { if (!Core.Frozen) Core.OnComplete = a; }
+    internal void SetOnKill(Action? a) { if (!Core.Frozen) Core.OnKill = a; }
 
     /// <summary>Reads the start values; false when the target is gone.</summary>
     internal abstract bool Startup();
@@ -151,7 +170,7 @@ public abstract class Tween
                 Fail();
                 return;
             }
-            InvokeCallback(_onStart);
+            InvokeCallback(Core.OnStart);
             if (!Alive)
                 return;
         }
@@ -196,16 +215,16 @@ public abstract class Tween
             Fail();
             return;
         }
-        InvokeCallback(_onUpdate);
+        InvokeCallback(Core.OnUpdate);
         while (Alive && CompletedLoops < loopsDone)
         {
             CompletedLoops++;
-            InvokeCallback(_onStepComplete);
+            InvokeCallback(Core.OnStepComplete);
         }
         if (complete && Alive && !Completed)
         {
             Completed = true;
-            InvokeCallback(_onComplete);
+            InvokeCallback(Core.OnComplete);
         }
     }
 
@@ -234,7 +253,7 @@ public abstract class Tween
             return;
         }
         Alive = false;
-        InvokeCallback(_onKill);
+        InvokeCallback(Core.OnKill);
     }
 
     internal void InvokeCallback(Action? callback)

@@ -9,6 +9,7 @@ public sealed class TweenSystem : IRuntimeSystem
 {
     private readonly Runtime _rt;
     private readonly List<Tween> _tweens = new(64);
+    private readonly Stack<TweenCore> _pool = new(64);
 
     internal TweenSystem(Runtime rt) => _rt = rt;
 
@@ -27,6 +28,9 @@ public sealed class TweenSystem : IRuntimeSystem
             return n;
         }
     }
+
+    /// <summary>A fresh state for a new tween, reused from one that is gone when there is one.</summary>
+    internal TweenCore Rent() => _pool.TryPop(out var core) ? core : new TweenCore();
 
     internal T Add<T>(T tween) where T : Tween
     {
@@ -58,6 +62,8 @@ public sealed class TweenSystem : IRuntimeSystem
             var t = _tweens[r];
             if (t.Alive && t.Parent is null)
                 _tweens[w++] = t;
+            else if (!t.Alive && t.Parent is null)
+                t.Release(_pool);
         }
         if (w < _tweens.Count)
             _tweens.RemoveRange(w, _tweens.Count - w);

@@ -5,12 +5,10 @@ namespace Engine.Tweening;
 /// <summary>A tween of one value from its start (read when it starts) to an end value. Default ease: OutQuad.</summary>
 public abstract class Tweener : Tween
 {
-    private readonly float _duration;
-
-    internal Tweener(float duration) : base(Ease.OutQuad) => _duration = Math.Max(0f, duration);
+    internal Tweener(float duration) : base(Ease.OutQuad) => Core.Duration = Math.Max(0f, duration);
 
     /// <inheritdoc />
-    public override float Duration => _duration;
+    public override float Duration => Core.Duration;
 
     internal override bool Render(double time, float duration, bool atEnd, bool atStart, int loopIndex)
     {
