@@ -264,6 +264,32 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     public Vector3 WorldPositionOf(in Particle p) =>
         simulationSpace == ParticleSystemSimulationSpace.World ? p.position : Transform.TransformPoint(p.position);
 
+    /// <summary>
+    /// A sphere around every live particle's quad in world space; false when there are none. Drawing skips a cloud
+    /// the camera cannot see.
+    /// </summary>
+    public bool GetWorldBounds(out Vector3 centre, out float radius)
+    {
+        centre = default;
+        radius = 0f;
+        if (_count == 0)
+            return false;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        float half = 0f;
+        foreach (ref readonly var p in _particles.AsSpan(0, _count))
+        {
+            var pos = WorldPositionOf(p);
+            min = Vector3.Min(min, pos);
+            max = Vector3.Max(max, pos);
+            half = MathF.Max(half, MathF.Abs(SizeOf(p)) * 0.5f);
+        }
+        centre = (min + max) * 0.5f;
+        // A camera-facing square reaches its half size times the square root of two from its centre.
+        radius = Vector3.Distance(min, max) * 0.5f + half * MathF.Sqrt(2f);
+        return float.IsFinite(radius) && float.IsFinite(centre.X) && float.IsFinite(centre.Y) && float.IsFinite(centre.Z);
+    }
+
     private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private void Age(float dt)

@@ -135,7 +135,7 @@ public sealed class RenderWorld : IRuntimeSystem
     /// <summary>
     /// Fills <paramref name="opaque"/> and <paramref name="transparent"/> (cleared first) with what the camera pose sees
     /// on a screen of <paramref name="aspect"/>: one item per renderer and material, the transparent ones and every
-    /// particle system with live particles sorted far to near.
+    /// particle system with live particles in view sorted far to near.
     /// </summary>
     public void Collect(in CameraPose camera, float aspect, List<DrawItem> opaque, List<DrawItem> transparent)
     {
@@ -158,7 +158,7 @@ public sealed class RenderWorld : IRuntimeSystem
         }
         foreach (var p in _particleSystems)
         {
-            if (p.particleCount == 0)
+            if (!p.GetWorldBounds(out var centre, out var radius) || !camera.SeesSphere(centre, radius, aspect))
                 continue;
             var world = p.Transform.LocalToWorldMatrix;
             transparent.Add(new DrawItem

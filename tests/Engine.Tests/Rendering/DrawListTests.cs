@@ -72,4 +72,30 @@ public sealed class DrawListTests : IDisposable
         Collect();
         Assert.Equal((1, 1), (_opaque.Count, _transparent.Count));
     }
+
+    private static ParticleSystem Sparks(string name, Vector3 at, ParticleSystemSimulationSpace space)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.simulationSpace = space;
+        ps.bursts.Add(new Burst(0, 3));
+        return ps;
+    }
+
+    [Fact]
+    public void ParticleCloudsAreKeptByWhereTheirParticlesAreNotTheirEmitter()
+    {
+        Sparks("ahead", new Vector3(0, 0, 12), ParticleSystemSimulationSpace.Local);
+        Sparks("behind", new Vector3(0, 0, -20), ParticleSystemSimulationSpace.Local);
+        Sparks("aside", new Vector3(80, 0, 12), ParticleSystemSimulationSpace.Local);
+        var left = Sparks("left in view", new Vector3(0, 0, 12), ParticleSystemSimulationSpace.World);
+        var taken = Sparks("taken along", new Vector3(0, 0, 12), ParticleSystemSimulationSpace.Local);
+        _h.Tick();
+        left.Transform.Position = new Vector3(0, 0, -20);
+        taken.Transform.Position = new Vector3(0, 0, -20);
+
+        Collect();
+        Assert.Equal(["ahead", "left in view"], Names(_transparent).Order());
+    }
 }
