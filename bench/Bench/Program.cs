@@ -19,9 +19,9 @@ public static class Program
         if (which is "render" or "all")
             RenderBench.Run();
         if (which is "game" or "all")
-            GameBench.Run(sample: args.Contains("--where"), coldLevel: Option(args, "--cold"));
+            GameBench.Run(sample: args.Contains("--where"), coldLevel: BenchShell.Option(args, "--cold"));
         if (which is "startup" or "all")
-            StartupBench.Run(Option(args, "--baseline"), int.TryParse(Option(args, "--runs"), out var runs) && runs > 0 ? runs : 9);
+            StartupBench.Run(BenchShell.Option(args, "--baseline"), int.TryParse(BenchShell.Option(args, "--runs"), out var runs) && runs > 0 ? runs : 9);
         if (which is "sdk" or "all")
             SdkBench.Run();
         if (which is "window" or "all")
@@ -40,9 +40,4 @@ public static class Program
         return 0;
     }
 
-    private static string? Option(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
 }

@@ -28,11 +28,11 @@ public static class SceneLoadBench
         }
         if (!GameWindow.DisplayAvailable)
         {
-            Relaunch(args);
+            BenchShell.RelaunchUnderXvfb(args, "sceneload");
             return;
         }
-        var baseline = Option(args, "--baseline");
-        var runs = int.TryParse(Option(args, "--runs"), out var n) && n > 0 ? n : 3;
+        var baseline = BenchShell.Option(args, "--baseline");
+        var runs = int.TryParse(BenchShell.Option(args, "--runs"), out var n) && n > 0 ? n : 3;
         var builds = new List<(string Name, string Dll)>();
         if (baseline is not null)
             builds.Add(("before", Path.GetFullPath(baseline)));
@@ -91,11 +91,6 @@ public static class SceneLoadBench
         return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 
-    private static string? Option(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
 
     private sealed record FrameRecord(int Index, double Ms, string Scene, bool Switched, double Bar);
 
@@ -202,29 +197,6 @@ public static class SceneLoadBench
         }
     }
 
-    private static void Relaunch(string[] args)
-    {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x2048x24", "dotnet", typeof(SceneLoadBench).Assembly.Location })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            foreach (var line in output.Split('\n').Where(l => l.StartsWith("sceneload:", StringComparison.Ordinal)))
-                Console.WriteLine(line);
-            if (p.ExitCode != 0)
-                Console.WriteLine($"sceneload: exit {p.ExitCode}: {err.Result.Trim()}");
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.WriteLine("sceneload: skipped, no display and no xvfb-run (apt-get install xvfb)");
-        }
-    }
 
     // The loading bar's fill (its scale across), or -1 when no bar is showing.
     private static double BarFill()

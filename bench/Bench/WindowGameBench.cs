@@ -28,11 +28,11 @@ public static class WindowGameBench
 
     public static void Run(string[] args)
     {
-        var level = Option(args, "--level") ?? "lightguns-1";
-        var size = Option(args, "--size") ?? "540x960";
+        var level = BenchShell.Option(args, "--level") ?? "lightguns-1";
+        var size = BenchShell.Option(args, "--size") ?? "540x960";
         if (!GameWindow.DisplayAvailable)
         {
-            Relaunch(args);
+            BenchShell.RelaunchUnderXvfb(args, "window");
             return;
         }
         var wh = size.Split('x');
@@ -72,35 +72,7 @@ public static class WindowGameBench
             $"scene loads {load:0} ms in all, longest frame {longestLoad:0.0} ms (goal at 1080x1920: median under 10 ms, p99 under 20 ms)"));
     }
 
-    private static string? Option(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
 
-    private static void Relaunch(string[] args)
-    {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x2048x24", "dotnet", typeof(WindowGameBench).Assembly.Location })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            foreach (var line in output.Split('\n').Where(l => l.StartsWith("window:", StringComparison.Ordinal)))
-                Console.WriteLine(line);
-            if (p.ExitCode != 0)
-                Console.WriteLine($"window: exit {p.ExitCode}: {err.Result.Trim()}");
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.WriteLine("window: skipped, no display and no xvfb-run (apt-get install xvfb)");
-        }
-    }
 
     private sealed record LevelRun(List<double> Play, double LoadMs, double LongestLoad, string EndedBy, Busiest Busiest);
 
