@@ -56,6 +56,20 @@ public sealed class CommandLine
         return Path.Combine(root, "LaserRunner");
     }
 
+    /// <summary>Where the parsed content is kept between runs (the user's cache folder), or null when there is none.</summary>
+    public static string? DefaultCacheDirectory()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home))
+                return null;
+            root = Path.Combine(home, ".cache");
+        }
+        return Path.Combine(root, "LaserRunner");
+    }
+
     /// <summary>Largest window side accepted by --size, far above any display and below what the window system refuses.</summary>
     public const int MaxSide = 8192;
 

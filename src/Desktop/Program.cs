@@ -57,6 +57,9 @@ public static class Program
         else if (cl.ScreenshotFile is not null)
             PrepareScreenshotFolder(cl.ScreenshotFile);
 
+        // First uses of the HTTP stack and the analytics writer, compiled on other cores while content loads.
+        HttpWarmUp.Begin();
+        Toolroom.SdkBoot.WarmUp();
         var screen = new Vector2(cl.Width, cl.Height);
         IInputSource input = cl.InputFile is null
             ? new NoInput { ScreenSize = screen }
@@ -65,6 +68,7 @@ public static class Program
         using var dataLock = DataDirectoryLock.Acquire(cl.DataDirectory);
         var wallClock = new SystemWallClock();
         int exit;
+        Task cacheSaved = Task.CompletedTask;
         var runtime = new Runtime(new RuntimeOptions
         {
             WallClock = wallClock,
@@ -86,7 +90,9 @@ public static class Program
                 ContentRoot = cl.ContentRoot,
                 ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
                 StartupHooks = [Toolroom.SdkBoot.Bootstrap],
+                CacheDirectory = CommandLine.DefaultCacheDirectory(),
             });
+            cacheSaved = loaded.CacheSaved;
             Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
             runtime.Start(0);
             exit = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
@@ -97,6 +103,8 @@ public static class Program
         finally
         {
             runtime.Dispose();
+            // The cache is written in the background; a run of one frame can end before it is.
+            cacheSaved.Wait(QuitGrace);
         }
         int lost = runtime.Store.UnwrittenAtClose;
         if (lost == 0)

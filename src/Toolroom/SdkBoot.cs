@@ -12,6 +12,18 @@ public static class SdkBoot
     /// <summary>The assemblies whose components the hub template names: the SDK's and the stand-ins'.</summary>
     public static IReadOnlyList<Assembly> Assemblies { get; } = [Assembly, Vendors.VendorsAssembly.Assembly];
 
+    /// <summary>
+    /// Writes a sample analytics document once on a background thread, so the first real one (the quit's, in a short
+    /// run) does not wait for its writer to be loaded and compiled. Touches no state of the SDK.
+    /// </summary>
+    public static void WarmUp() => new Thread(() =>
+    {
+        var sample = new AppData { session = new SessionData() };
+        sample.session.games.Add(new GameData());
+        sample.session.ads_interstitial.Add(new AdData());
+        _ = AnalyticsDocument.ToJson(sample);
+    }) { IsBackground = true, Name = "SDK warm-up" }.Start();
+
     /// <summary>The start-up hook: creates the hub before the first scene wakes.</summary>
     public static void Bootstrap(Runtime runtime) => OVBootstrapper.ExecuteOVManager();
 }

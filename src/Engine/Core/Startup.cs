@@ -17,6 +17,12 @@ public sealed class StartupOptions
 
     /// <summary>The build list file in the content folder; null loads no scenes (tests of single templates).</summary>
     public string? BuildList { get; init; } = "build.yaml";
+
+    /// <summary>
+    /// A folder where the parsed content files are kept between runs, keyed by their exact text (see the host); null
+    /// parses every file each run.
+    /// </summary>
+    public string? CacheDirectory { get; init; }
 }
 
 /// <summary>What <see cref="Startup.Load"/> built.</summary>
@@ -30,6 +36,9 @@ public sealed class StartupResult(ContentLibrary content, ProjectSettings settin
 
     /// <summary>The build list's scenes, read and checked, in build order.</summary>
     public IReadOnlyList<YamlScene> Scenes { get; } = scenes;
+
+    /// <summary>Completes once the parse cache is written (or had nothing new); a host waits for it before exiting.</summary>
+    public Task CacheSaved { get; init; } = Task.CompletedTask;
 }
 
 /// <summary>
@@ -56,9 +65,10 @@ public static class Startup
             throw new DirectoryNotFoundException($"No content folder: {Path.GetFullPath(options.ContentRoot)} is missing.");
 
         // Parsing runs beside the type scan and the checks below, which take the parsed files in their own order.
-        var prefetch = YamlPrefetch.Start(options.ContentRoot);
+        var prefetch = YamlPrefetch.Start(options.ContentRoot,
+            options.CacheDirectory is { } cacheDir ? () => ParseCache.Open(cacheDir, options.ContentRoot) : null);
         var types = new ComponentTypes(options.ComponentAssemblies);
-        var settings = ProjectSettings.Load(options.ContentRoot);
+        var settings = ProjectSettings.Load(options.ContentRoot, prefetch);
         // Fresh tables, handed to the runtime only once everything is checked.
         var tags = new TagList();
         var layers = new LayerTable();
@@ -80,6 +90,8 @@ public static class Startup
             runtime.Scenes.AddToBuild(scene);
         foreach (var hook in options.StartupHooks)
             runtime.AddStartupHook(hook);
-        return new StartupResult(content, settings, scenes);
+        // Written once every file is parsed, off the main thread; only when something was parsed anew.
+        var saved = options.CacheDirectory is null ? Task.CompletedTask : prefetch.Done.ContinueWith(_ => prefetch.Cache?.Save(), TaskScheduler.Default);
+        return new StartupResult(content, settings, scenes) { CacheSaved = saved };
     }
 }

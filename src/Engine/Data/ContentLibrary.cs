@@ -81,10 +81,7 @@ public sealed class ContentLibrary
 
     private YamlFile ReadYaml(string full, string name)
     {
-        if (Prefetch is null)
-            return YamlFile.Read(full, name);
-        var text = YamlFile.ReadText(full, name);
-        return Prefetch.Take(full, name, text) ?? YamlFile.Parse(text, name);
+        return Prefetch is null ? YamlFile.Read(full, name) : Prefetch.Read(full, name);
     }
 
     /// <summary>The largest file an asset class reads itself (an image), far above any real one.</summary>

@@ -16,11 +16,15 @@ public sealed class ProjectSettings
     public List<(int A, int B)> NoCollision { get; } = new();
 
     /// <summary>Reads the project file of a content folder; a missing file gives the defaults.</summary>
-    public static ProjectSettings Load(string contentRoot)
+    public static ProjectSettings Load(string contentRoot) => Load(contentRoot, null);
+
+    internal static ProjectSettings Load(string contentRoot, YamlPrefetch? prefetch)
     {
         var full = Path.Combine(contentRoot, FileName);
         // A folder in the file's place is read, so the error says so rather than the defaults passing silently.
-        return File.Exists(full) || Directory.Exists(full) ? Parse(YamlFile.Read(full, FileName)) : new ProjectSettings();
+        if (!File.Exists(full) && !Directory.Exists(full))
+            return new ProjectSettings();
+        return Parse(prefetch is null ? YamlFile.Read(full, FileName) : prefetch.Read(full, FileName));
     }
 
     /// <summary>Parses project settings text; <paramref name="name"/> names the file in errors.</summary>

@@ -44,9 +44,18 @@ internal sealed class YamlFile
         }
     }
 
-    public static YamlFile Parse(string text, string name)
+    public static YamlFile Parse(string text, string name) => Parse(text, name, replay: null, record: null);
+
+    /// <summary>
+    /// Parses <paramref name="text"/>, or replays the parser events <paramref name="replay"/> recorded from that very
+    /// text (see <see cref="ParseCache"/>); <paramref name="record"/>, when given, receives the parser's events.
+    /// </summary>
+    internal static YamlFile Parse(string text, string name, IReadOnlyList<ParsingEvent>? replay, List<ParsingEvent>? record)
     {
-        var parser = new TrackingParser(new Parser(new StringReader(text)), name);
+        IParser source = replay is null ? new Parser(new StringReader(text)) : new ReplayParser(replay);
+        if (record is not null)
+            source = new RecordingParser(source, record);
+        var parser = new TrackingParser(source, name);
         var stream = new YamlStream();
         try
         {
@@ -213,6 +222,32 @@ internal sealed class YamlFile
             if (kv.Key is YamlScalarNode s && s.Value == key)
                 return kv.Value;
         return null;
+    }
+
+    private sealed class ReplayParser(IReadOnlyList<ParsingEvent> events) : IParser
+    {
+        private int _next;
+
+        public ParsingEvent? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            Current = _next < events.Count ? events[_next++] : null;
+            return Current is not null;
+        }
+    }
+
+    private sealed class RecordingParser(IParser inner, List<ParsingEvent> record) : IParser
+    {
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            bool more = inner.MoveNext();
+            if (more && inner.Current is { } e)
+                record.Add(e);
+            return more;
+        }
     }
 
     /// <summary>Keeps the last event's place, for parser failures that come without one, and bounds the nesting.</summary>

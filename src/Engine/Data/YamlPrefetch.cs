@@ -12,14 +12,24 @@ internal sealed class YamlPrefetch
 {
     private readonly ConcurrentDictionary<string, Lazy<(string Text, YamlFile File)?>> _files = new(StringComparer.Ordinal);
 
-    private YamlPrefetch()
+    // Opened by the first worker: reading and checking it is not the main thread's work.
+    private readonly Lazy<ParseCache?> _cache;
+
+    private YamlPrefetch(Func<ParseCache?> openCache)
     {
+        _cache = new Lazy<ParseCache?>(openCache, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    /// <summary>Starts parsing the YAML files under <paramref name="root"/>; names in errors are relative to it.</summary>
-    public static YamlPrefetch Start(string root)
+    /// <summary>The parses kept between runs, or null.</summary>
+    public ParseCache? Cache => _cache.Value;
+
+    /// <summary>
+    /// Starts parsing the YAML files under <paramref name="root"/>; names in errors are relative to it. With
+    /// <paramref name="cache"/>, files whose text it knows are replayed from it.
+    /// </summary>
+    public static YamlPrefetch Start(string root, Func<ParseCache?>? openCache = null)
     {
-        var prefetch = new YamlPrefetch();
+        var prefetch = new YamlPrefetch(openCache ?? (() => null));
         root = Path.GetFullPath(root);
         var queue = new List<Lazy<(string, YamlFile)?>>();
         try
@@ -28,7 +38,7 @@ internal sealed class YamlPrefetch
                 foreach (var full in Directory.EnumerateFiles(root, "*." + extension, SearchOption.AllDirectories))
                 {
                     var name = Path.GetRelativePath(root, full).Replace('\\', '/');
-                    var entry = new Lazy<(string, YamlFile)?>(() => TryParse(full, name), LazyThreadSafetyMode.ExecutionAndPublication);
+                    var entry = new Lazy<(string, YamlFile)?>(() => prefetch.TryParse(full, name), LazyThreadSafetyMode.ExecutionAndPublication);
                     prefetch._files[Path.GetFullPath(full)] = entry;
                     queue.Add(entry);
                 }
@@ -42,6 +52,7 @@ internal sealed class YamlPrefetch
         for (int w = 0; w < workers.Length; w++)
             workers[w] = Task.Run(() =>
             {
+                _ = prefetch.Cache;
                 for (int i; (i = Interlocked.Increment(ref next)) < queue.Count;)
                     _ = queue[i].Value;
             });
@@ -65,12 +76,21 @@ internal sealed class YamlPrefetch
             : null;
     }
 
-    private static (string, YamlFile)? TryParse(string full, string name)
+    /// <summary>A file as the library reads it: a parse made ahead from the same text, else one made now.</summary>
+    public YamlFile Read(string fullPath, string name)
+    {
+        var text = YamlFile.ReadText(fullPath, name);
+        return Take(fullPath, name, text) ?? Parse(text, name);
+    }
+
+    private YamlFile Parse(string text, string name) => Cache is null ? YamlFile.Parse(text, name) : Cache.Parse(text, name);
+
+    private (string, YamlFile)? TryParse(string full, string name)
     {
         try
         {
             var text = YamlFile.ReadText(full, name);
-            return (text, YamlFile.Parse(text, name));
+            return (text, Parse(text, name));
         }
         // Anything: the caller parses the file again and meets the problem itself.
         catch (Exception)

@@ -1,0 +1,325 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+
+namespace Engine.Data;
+
+/// <summary>
+/// The YAML parser's events for each content file, kept in one file of a cache folder between runs, keyed by a hash
+/// of the file's exact text: replaying them builds the same nodes with the same places as parsing, in a fraction of
+/// the time. Only files that parsed cleanly are stored, so a broken file is always parsed and reports its own error;
+/// an edited file misses and is parsed as it is now; a cache file that is unreadable, damaged or written by another
+/// build is ignored (and replaced at the next save).
+/// </summary>
+internal sealed class ParseCache
+{
+    private const uint Magic = 0x4C525043; // "LRPC"
+    private const int FormatVersion = 1;
+    private const long MaxCacheBytes = 64 << 20;
+    private const int HashBytes = 32;
+
+    private readonly string? _file;
+    private readonly Dictionary<string, byte[]> _stored;
+    private readonly ConcurrentDictionary<string, byte[]> _used = new(StringComparer.Ordinal);
+    private int _fresh;
+
+    private ParseCache(string? file, Dictionary<string, byte[]> stored)
+    {
+        _file = file;
+        _stored = stored;
+    }
+
+    /// <summary>The cache of <paramref name="contentRoot"/> in <paramref name="directory"/>: what it holds, or nothing when it is missing or bad.</summary>
+    public static ParseCache Open(string directory, string contentRoot)
+    {
+        string? file = null;
+        try
+        {
+            var root = Path.GetFullPath(contentRoot);
+            var id = Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(root.AsSpan())))[..16];
+            file = Path.Combine(Path.GetFullPath(directory), $"content-{id}.bin");
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException)
+        {
+            // No usable place: a cache that keeps nothing.
+        }
+        return new ParseCache(file, (file is null ? null : Load(file)) ?? new Dictionary<string, byte[]>(StringComparer.Ordinal));
+    }
+
+    private int _hits;
+
+    /// <summary>Entries replayed from the stored cache since it was opened.</summary>
+    public int Hits => Volatile.Read(ref _hits);
+
+    /// <summary>The file the cache is kept in.</summary>
+    public string? FilePath => _file;
+
+    /// <summary>
+    /// The file of <paramref name="text"/>: replayed when the cache holds its events, else parsed (and its events kept
+    /// for <see cref="Save"/>). A broken file throws the parser's own error.
+    /// </summary>
+    public YamlFile Parse(string text, string name)
+    {
+        var key = Key(text);
+        if (_stored.TryGetValue(key, out var blob))
+        {
+            try
+            {
+                var file = YamlFile.Parse(text, name, Decode(blob), record: null);
+                _used[key] = blob;
+                Interlocked.Increment(ref _hits);
+                return file;
+            }
+            // A damaged entry behind an intact checksum is not expected; the text itself decides.
+            catch (Exception)
+            {
+            }
+        }
+        var events = new List<ParsingEvent>();
+        var parsed = YamlFile.Parse(text, name, replay: null, record: events);
+        _used[key] = Encode(events);
+        Interlocked.Exchange(ref _fresh, 1);
+        return parsed;
+    }
+
+    /// <summary>
+    /// Writes the entries used in this run (so files gone or edited drop out) when any was parsed anew; a folder that
+    /// cannot be written leaves the cache as it was. Atomic: a reader sees the old file or the new, never half.
+    /// </summary>
+    public void Save()
+    {
+        if (_file is null || Volatile.Read(ref _fresh) == 0)
+            return;
+        string? temp = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            using var buffer = new MemoryStream();
+            using (var w = new BinaryWriter(buffer, System.Text.Encoding.UTF8, leaveOpen: true))
+            {
+                w.Write(Magic);
+                w.Write(FormatVersion);
+                w.Write(BuildId.ToByteArray());
+                var entries = _used.ToArray();
+                w.Write(entries.Length);
+                foreach (var (key, blob) in entries)
+                {
+                    w.Write(key);
+                    w.Write(blob.Length);
+                    w.Write(blob);
+                }
+            }
+            var body = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+            var sum = SHA256.HashData(body);
+            temp = $"{_file}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                f.Write(body);
+                f.Write(sum);
+            }
+            File.Move(temp, _file, overwrite: true);
+            temp = null;
+            Interlocked.Exchange(ref _fresh, 0);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A cache only saves time: the next run parses again.
+        }
+        finally
+        {
+            if (temp is not null)
+                try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // The build's own stamp: a cache written by another build of the parser or of this format is not read.
+    private static readonly Guid BuildId = typeof(ParseCache).Assembly.ManifestModule.ModuleVersionId;
+
+    private static string Key(string text) => Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(text.AsSpan())));
+
+    private static Dictionary<string, byte[]>? Load(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length < HashBytes || info.Length > MaxCacheBytes)
+                return null;
+            var bytes = File.ReadAllBytes(file);
+            var body = bytes.AsSpan(0, bytes.Length - HashBytes);
+            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes)))
+                return null;
+            using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length, writable: false));
+            if (r.ReadUInt32() != Magic || r.ReadInt32() != FormatVersion || new Guid(r.ReadBytes(16)) != BuildId)
+                return null;
+            int count = r.ReadInt32();
+            if (count < 0)
+                return null;
+            var entries = new Dictionary<string, byte[]>(count, StringComparer.Ordinal);
+            for (int i = 0; i < count; i++)
+            {
+                var key = r.ReadString();
+                int length = r.ReadInt32();
+                if (length < 0 || length > body.Length)
+                    return null;
+                entries[key] = r.ReadBytes(length);
+            }
+            return entries;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private enum Kind : byte
+    {
+        StreamStart, StreamEnd, DocumentStart, DocumentEnd, MappingStart, MappingEnd, SequenceStart, SequenceEnd, Scalar, Alias,
+    }
+
+    private static byte[] Encode(List<ParsingEvent> events)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new BinaryWriter(buffer, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(events.Count);
+            foreach (var e in events)
+            {
+                switch (e)
+                {
+                    case StreamStart: w.Write((byte)Kind.StreamStart); break;
+                    case StreamEnd: w.Write((byte)Kind.StreamEnd); break;
+                    case DocumentStart d: w.Write((byte)Kind.DocumentStart); w.Write(d.IsImplicit); break;
+                    case DocumentEnd d: w.Write((byte)Kind.DocumentEnd); w.Write(d.IsImplicit); break;
+                    case MappingStart m:
+                        w.Write((byte)Kind.MappingStart);
+                        WriteNode(w, m.Anchor, m.Tag);
+                        w.Write(m.IsImplicit);
+                        w.Write((int)m.Style);
+                        break;
+                    case MappingEnd: w.Write((byte)Kind.MappingEnd); break;
+                    case SequenceStart s:
+                        w.Write((byte)Kind.SequenceStart);
+                        WriteNode(w, s.Anchor, s.Tag);
+                        w.Write(s.IsImplicit);
+                        w.Write((int)s.Style);
+                        break;
+                    case SequenceEnd: w.Write((byte)Kind.SequenceEnd); break;
+                    case Scalar s:
+                        w.Write((byte)Kind.Scalar);
+                        WriteNode(w, s.Anchor, s.Tag);
+                        w.Write(s.Value);
+                        w.Write((int)s.Style);
+                        w.Write(s.IsPlainImplicit);
+                        w.Write(s.IsQuotedImplicit);
+                        w.Write(s.IsKey);
+                        break;
+                    case AnchorAlias a:
+                        w.Write((byte)Kind.Alias);
+                        w.Write(a.Value.Value);
+                        break;
+                    default:
+                        throw new InvalidOperationException($"no cache form for the parser event {e.GetType().Name}");
+                }
+                WriteMark(w, e.Start);
+                WriteMark(w, e.End);
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    private static List<ParsingEvent> Decode(byte[] blob)
+    {
+        using var r = new BinaryReader(new MemoryStream(blob, writable: false));
+        int count = r.ReadInt32();
+        if (count < 0 || count > blob.Length)
+            throw new InvalidDataException("bad event count");
+        var events = new List<ParsingEvent>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var kind = (Kind)r.ReadByte();
+            switch (kind)
+            {
+                case Kind.StreamStart: events.Add(new StreamStart(ReadMark(r), ReadMark(r))); break;
+                case Kind.StreamEnd: events.Add(new StreamEnd(ReadMark(r), ReadMark(r))); break;
+                case Kind.DocumentStart:
+                {
+                    bool isImplicit = r.ReadBoolean();
+                    events.Add(new DocumentStart(null, null, isImplicit, ReadMark(r), ReadMark(r)));
+                    break;
+                }
+                case Kind.DocumentEnd:
+                {
+                    bool isImplicit = r.ReadBoolean();
+                    events.Add(new DocumentEnd(isImplicit, ReadMark(r), ReadMark(r)));
+                    break;
+                }
+                case Kind.MappingStart:
+                {
+                    var (anchor, tag) = ReadNode(r);
+                    bool isImplicit = r.ReadBoolean();
+                    var style = (MappingStyle)r.ReadInt32();
+                    events.Add(new MappingStart(anchor, tag, isImplicit, style, ReadMark(r), ReadMark(r)));
+                    break;
+                }
+                case Kind.MappingEnd: events.Add(new MappingEnd(ReadMark(r), ReadMark(r))); break;
+                case Kind.SequenceStart:
+                {
+                    var (anchor, tag) = ReadNode(r);
+                    bool isImplicit = r.ReadBoolean();
+                    var style = (SequenceStyle)r.ReadInt32();
+                    events.Add(new SequenceStart(anchor, tag, isImplicit, style, ReadMark(r), ReadMark(r)));
+                    break;
+                }
+                case Kind.SequenceEnd: events.Add(new SequenceEnd(ReadMark(r), ReadMark(r))); break;
+                case Kind.Scalar:
+                {
+                    var (anchor, tag) = ReadNode(r);
+                    var value = r.ReadString();
+                    var style = (ScalarStyle)r.ReadInt32();
+                    bool plain = r.ReadBoolean(), quoted = r.ReadBoolean(), isKey = r.ReadBoolean();
+                    events.Add(new Scalar(anchor, tag, value, style, plain, quoted, ReadMark(r), ReadMark(r), isKey));
+                    break;
+                }
+                case Kind.Alias:
+                {
+                    var name = new AnchorName(r.ReadString());
+                    events.Add(new AnchorAlias(name, ReadMark(r), ReadMark(r)));
+                    break;
+                }
+                default:
+                    throw new InvalidDataException($"unknown event kind {(byte)kind}");
+            }
+        }
+        if (r.BaseStream.Position != blob.Length)
+            throw new InvalidDataException("bytes after the last event");
+        return events;
+    }
+
+    private static void WriteNode(BinaryWriter w, AnchorName anchor, TagName tag)
+    {
+        w.Write(!anchor.IsEmpty);
+        if (!anchor.IsEmpty)
+            w.Write(anchor.Value);
+        w.Write(!tag.IsEmpty);
+        if (!tag.IsEmpty)
+            w.Write(tag.Value);
+    }
+
+    private static (AnchorName, TagName) ReadNode(BinaryReader r)
+    {
+        var anchor = r.ReadBoolean() ? new AnchorName(r.ReadString()) : AnchorName.Empty;
+        var tag = r.ReadBoolean() ? new TagName(r.ReadString()) : TagName.Empty;
+        return (anchor, tag);
+    }
+
+    private static void WriteMark(BinaryWriter w, Mark m)
+    {
+        w.Write7BitEncodedInt64(m.Index);
+        w.Write7BitEncodedInt64(m.Line);
+        w.Write7BitEncodedInt64(m.Column);
+    }
+
+    private static Mark ReadMark(BinaryReader r) => new(r.Read7BitEncodedInt64(), r.Read7BitEncodedInt64(), r.Read7BitEncodedInt64());
+}

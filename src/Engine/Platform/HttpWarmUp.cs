@@ -1,0 +1,75 @@
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the HTTP client's code once against a peer inside the process, so the first real request (often the quit's
+/// analytics post) does not wait for the runtime to load and compile the HTTP stack. Nothing leaves the process:
+/// the connection is a stream that answers "204 No Content" to whatever is written.
+/// </summary>
+public static class HttpWarmUp
+{
+    private static int _started;
+
+    /// <summary>Starts the warm-up on a background thread, once per process.</summary>
+    public static void Begin()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+            return;
+        new Thread(Run) { IsBackground = true, Name = "HTTP warm-up" }.Start();
+    }
+
+    private static void Run()
+    {
+        try
+        {
+            // The socket type the real connection opens; made and closed, never connected.
+            new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp).Dispose();
+            using var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new AnsweringPeer()),
+            };
+            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
+            using var content = new StringContent("{}", Encoding.UTF8);
+            content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json");
+            using var answer = client.PostAsync(new Uri("http://127.0.0.1:1/warm-up"), content).GetAwaiter().GetResult();
+            _ = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        }
+        // Only time is at stake: whatever fails here, the real request meets on its own.
+        catch (Exception)
+        {
+        }
+    }
+
+    /// <summary>Takes a request and answers it with an empty success, then ends.</summary>
+    private sealed class AnsweringPeer : Stream
+    {
+        private static readonly byte[] Answer = "HTTP/1.1 204 No Content\r\nContent-Length: 0\r\n\r\n"u8.ToArray();
+        private int _read;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) { }
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = Math.Min(buffer.Length, Answer.Length - _read);
+            Answer.AsSpan(_read, n).CopyTo(buffer);
+            _read += n;
+            return n;
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            ValueTask.FromResult(Read(buffer.Span));
+    }
+}
