@@ -1,31 +1,34 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.Buffers.Binary;
+using System.Numerics;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 
 namespace Engine.Data;
 
 /// <summary>
-/// The YAML parser's events for each content file, kept in one file of a cache folder between runs, keyed by a hash
-/// of the file's exact text: replaying them builds the same nodes with the same places as parsing, in a fraction of
-/// the time. Only files that parsed cleanly are stored, so a broken file is always parsed and reports its own error;
-/// an edited file misses and is parsed as it is now; a cache file that is unreadable, damaged or written by another
-/// build is ignored (and replaced at the next save).
+/// The YAML parser's events for each content file, kept in one file of a cache folder between runs with the file's
+/// exact text, which must match for them to be used: replaying them builds the same nodes with the same places as
+/// parsing, in a fraction of the time. Only files that parsed cleanly are stored, so a broken file is always parsed and reports its own error;
+/// an edited file misses and is parsed as it is now; a cache file that is unreadable, fails its checksum or was written
+/// by another build is ignored (and replaced at the next save). No cryptography: loading its native library would cost
+/// more than the cache saves.
 /// </summary>
 internal sealed class ParseCache
 {
     private const uint Magic = 0x4C525043; // "LRPC"
     private const int FormatVersion = 1;
     private const long MaxCacheBytes = 64 << 20;
-    private const int HashBytes = 32;
+    private const int SumBytes = 4;
 
     private readonly string? _file;
-    private readonly Dictionary<string, byte[]> _stored;
-    private readonly ConcurrentDictionary<string, byte[]> _used = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _stored;
+    private readonly ConcurrentDictionary<string, Entry> _used = new(StringComparer.Ordinal);
     private int _fresh;
 
-    private ParseCache(string? file, Dictionary<string, byte[]> stored)
+    private readonly record struct Entry(string Text, byte[] Events);
+
+    private ParseCache(string? file, Dictionary<string, Entry> stored)
     {
         _file = file;
         _stored = stored;
@@ -38,14 +41,18 @@ internal sealed class ParseCache
         try
         {
             var root = Path.GetFullPath(contentRoot);
-            var id = Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(root.AsSpan())))[..16];
+            // FNV-1a of the folder's path: one cache file per content folder.
+            ulong h = 14695981039346656037;
+            foreach (var c in root)
+                h = (h ^ c) * 1099511628211;
+            var id = h.ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
             file = Path.Combine(Path.GetFullPath(directory), $"content-{id}.bin");
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException)
         {
             // No usable place: a cache that keeps nothing.
         }
-        return new ParseCache(file, (file is null ? null : Load(file)) ?? new Dictionary<string, byte[]>(StringComparer.Ordinal));
+        return new ParseCache(file, (file is null ? null : Load(file)) ?? new Dictionary<string, Entry>(StringComparer.Ordinal));
     }
 
     private int _hits;
@@ -62,13 +69,12 @@ internal sealed class ParseCache
     /// </summary>
     public YamlFile Parse(string text, string name)
     {
-        var key = Key(text);
-        if (_stored.TryGetValue(key, out var blob))
+        if (_stored.TryGetValue(name, out var stored) && string.Equals(stored.Text, text, StringComparison.Ordinal))
         {
             try
             {
-                var file = YamlFile.Parse(text, name, Decode(blob), record: null);
-                _used[key] = blob;
+                var file = YamlFile.Parse(text, name, Decode(stored.Events), record: null);
+                _used[name] = stored;
                 Interlocked.Increment(ref _hits);
                 return file;
             }
@@ -79,7 +85,7 @@ internal sealed class ParseCache
         }
         var events = new List<ParsingEvent>();
         var parsed = YamlFile.Parse(text, name, replay: null, record: events);
-        _used[key] = Encode(events);
+        _used[name] = new Entry(text, Encode(events));
         Interlocked.Exchange(ref _fresh, 1);
         return parsed;
     }
@@ -104,15 +110,17 @@ internal sealed class ParseCache
                 w.Write(BuildId.ToByteArray());
                 var entries = _used.ToArray();
                 w.Write(entries.Length);
-                foreach (var (key, blob) in entries)
+                foreach (var (name, entry) in entries)
                 {
-                    w.Write(key);
-                    w.Write(blob.Length);
-                    w.Write(blob);
+                    w.Write(name);
+                    w.Write(entry.Text);
+                    w.Write(entry.Events.Length);
+                    w.Write(entry.Events);
                 }
             }
             var body = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
-            var sum = SHA256.HashData(body);
+            var sum = new byte[SumBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(sum, Checksum(body));
             temp = $"{_file}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
@@ -137,18 +145,28 @@ internal sealed class ParseCache
     // The build's own stamp: a cache written by another build of the parser or of this format is not read.
     private static readonly Guid BuildId = typeof(ParseCache).Assembly.ManifestModule.ModuleVersionId;
 
-    private static string Key(string text) => Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(text.AsSpan())));
+    // CRC-32C, eight bytes a step: catches any damage a disk or a cut-off write is likely to do.
+    private static uint Checksum(ReadOnlySpan<byte> data)
+    {
+        uint crc = ~0u;
+        int i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+            crc = BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt64LittleEndian(data[i..]));
+        for (; i < data.Length; i++)
+            crc = BitOperations.Crc32C(crc, data[i]);
+        return ~crc;
+    }
 
-    private static Dictionary<string, byte[]>? Load(string file)
+    private static Dictionary<string, Entry>? Load(string file)
     {
         try
         {
             var info = new FileInfo(file);
-            if (!info.Exists || info.Length < HashBytes || info.Length > MaxCacheBytes)
+            if (!info.Exists || info.Length < SumBytes || info.Length > MaxCacheBytes)
                 return null;
             var bytes = File.ReadAllBytes(file);
-            var body = bytes.AsSpan(0, bytes.Length - HashBytes);
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes)))
+            var body = bytes.AsSpan(0, bytes.Length - SumBytes);
+            if (Checksum(body) != BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - SumBytes)))
                 return null;
             using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length, writable: false));
             if (r.ReadUInt32() != Magic || r.ReadInt32() != FormatVersion || new Guid(r.ReadBytes(16)) != BuildId)
@@ -156,14 +174,15 @@ internal sealed class ParseCache
             int count = r.ReadInt32();
             if (count < 0)
                 return null;
-            var entries = new Dictionary<string, byte[]>(count, StringComparer.Ordinal);
+            var entries = new Dictionary<string, Entry>(Math.Min(count, 1 << 16), StringComparer.Ordinal);
             for (int i = 0; i < count; i++)
             {
-                var key = r.ReadString();
+                var name = r.ReadString();
+                var text = r.ReadString();
                 int length = r.ReadInt32();
                 if (length < 0 || length > body.Length)
                     return null;
-                entries[key] = r.ReadBytes(length);
+                entries[name] = new Entry(text, r.ReadBytes(length));
             }
             return entries;
         }
