@@ -60,6 +60,15 @@ public static class Program
         // First uses of the HTTP stack and the analytics writer, compiled on other cores while content loads.
         HttpWarmUp.Begin();
         Toolroom.SdkBoot.WarmUp();
+        var startup = new StartupOptions
+        {
+            ContentRoot = cl.ContentRoot,
+            ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
+            StartupHooks = [Toolroom.SdkBoot.Bootstrap],
+            CacheDirectory = CommandLine.DefaultCacheDirectory(),
+        };
+        // The content is parsed and the assemblies scanned while the data folder and the runtime are made.
+        var reading = Startup.BeginReading(startup);
         var screen = new Vector2(cl.Width, cl.Height);
         IInputSource input = cl.InputFile is null
             ? new NoInput { ScreenSize = screen }
@@ -85,13 +94,7 @@ public static class Program
         try
         {
             // A broken content file stops the program here, before the first frame, with its file, line and problem.
-            var loaded = Startup.Load(runtime, new StartupOptions
-            {
-                ContentRoot = cl.ContentRoot,
-                ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
-                StartupHooks = [Toolroom.SdkBoot.Bootstrap],
-                CacheDirectory = CommandLine.DefaultCacheDirectory(),
-            });
+            var loaded = Startup.Load(runtime, startup, reading);
             cacheSaved = loaded.CacheSaved;
             Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
             runtime.Start(0);

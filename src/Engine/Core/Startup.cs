@@ -53,10 +53,35 @@ public static class Startup
     /// <exception cref="ContentException">A content file is broken.</exception>
     /// <exception cref="FileNotFoundException">The build list or a file it names is missing.</exception>
     /// <exception cref="InvalidOperationException">The runtime has content already.</exception>
-    public static StartupResult Load(Runtime runtime, StartupOptions options)
+    public static StartupResult Load(Runtime runtime, StartupOptions options) => Load(runtime, options, null);
+
+    /// <summary>
+    /// Begins the reading <see cref="Load"/> does first (files parsed, component assemblies scanned, project settings
+    /// read) on background threads, before the runtime exists; hand the result to <see cref="Load"/>.
+    /// </summary>
+    public static StartupReading BeginReading(StartupOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new StartupReading(options);
+    }
+
+    internal static Func<ParseCache?>? CacheOpener(StartupOptions options) =>
+        options.CacheDirectory is { } dir ? () => ParseCache.Open(dir, options.ContentRoot) : null;
+
+    /// <summary>
+    /// Loads and checks the content into <paramref name="runtime"/>, before <see cref="Runtime.Start"/>, taking the
+    /// <paramref name="reading"/> begun for the same <paramref name="options"/> when given.
+    /// </summary>
+    /// <exception cref="ContentException">A content file is broken.</exception>
+    /// <exception cref="FileNotFoundException">The build list or a file it names is missing.</exception>
+    /// <exception cref="InvalidOperationException">The runtime has content already, or the reading was used before.</exception>
+    /// <exception cref="ArgumentException">The reading was begun with other options.</exception>
+    public static StartupResult Load(Runtime runtime, StartupOptions options, StartupReading? reading)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
+        if (reading is not null && !ReferenceEquals(reading.Options, options))
+            throw new ArgumentException("The start-up reading was begun with other options.", nameof(reading));
         if (runtime.Content is not null)
             throw new InvalidOperationException($"The runtime has content already ({runtime.Content.Root}).");
         if (runtime.Started && options.StartupHooks.Count > 0)
@@ -65,10 +90,16 @@ public static class Startup
             throw new DirectoryNotFoundException($"No content folder: {Path.GetFullPath(options.ContentRoot)} is missing.");
 
         // Parsing runs beside the type scan and the checks below, which take the parsed files in their own order.
-        var prefetch = YamlPrefetch.Start(options.ContentRoot,
-            options.CacheDirectory is { } cacheDir ? () => ParseCache.Open(cacheDir, options.ContentRoot) : null);
-        var types = new ComponentTypes(options.ComponentAssemblies);
-        var settings = ProjectSettings.Load(options.ContentRoot, prefetch);
+        var prefetch = reading?.Prefetch ?? YamlPrefetch.Start(options.ContentRoot, CacheOpener(options));
+        ComponentTypes types;
+        ProjectSettings settings;
+        if (reading is not null)
+            (types, settings) = reading.Take();
+        else
+        {
+            types = new ComponentTypes(options.ComponentAssemblies);
+            settings = ProjectSettings.Load(options.ContentRoot, prefetch);
+        }
         // Fresh tables, handed to the runtime only once everything is checked.
         var tags = new TagList();
         var layers = new LayerTable();

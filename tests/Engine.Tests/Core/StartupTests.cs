@@ -92,4 +92,45 @@ public sealed class StartupTests : IDisposable
         var ex = Assert.Throws<ContentException>(() => Startup.Load(second.Runtime, Options()));
         Assert.Contains("unknown tag 'Bullet'", ex.Message);
     }
+    // Begun before the runtime exists, the reading must load what a plain load does and fail where it fails.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("config/project.yaml")]
+    [InlineData("scenes/second.yaml")]
+    public void AReadingBegunAheadLoadsAndFailsAsAPlainLoad(string? broken)
+    {
+        if (broken is not null)
+            Write(broken, "tags: [Bullet\n");
+        string Outcome(bool ahead)
+        {
+            using var h = new Harness();
+            var options = Options();
+            var reading = ahead ? Startup.BeginReading(options) : null;
+            try
+            {
+                var loaded = Startup.Load(h.Runtime, options, reading);
+                return $"{string.Join(",", loaded.Scenes.Select(s => s.Path))} {Layers.NameToLayer("Collectable")} {h.Runtime.Layers.Collide(8, 9)} {h.Runtime.Tags.IsDefined("Bullet")}";
+            }
+            catch (ContentException ex)
+            {
+                return ex.Message;
+            }
+        }
+        var plain = Outcome(ahead: false);
+        Assert.Equal(plain, Outcome(ahead: true));
+        Assert.StartsWith(broken is null ? "scenes/first,scenes/second 8 False True" : broken + ":", plain);
+    }
+
+    [Fact]
+    public void AReadingServesOneLoadWithItsOwnOptions()
+    {
+        var options = Options();
+        var reading = Startup.BeginReading(options);
+        using (var h = new Harness())
+            Assert.Throws<ArgumentException>(() => Startup.Load(h.Runtime, Options(), reading));
+        using (var h = new Harness())
+            Startup.Load(h.Runtime, options, reading);
+        using (var h = new Harness())
+            Assert.Throws<InvalidOperationException>(() => Startup.Load(h.Runtime, options, reading));
+    }
 }

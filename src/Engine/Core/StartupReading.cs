@@ -1,0 +1,39 @@
+using Engine.Data;
+
+namespace Engine;
+
+/// <summary>
+/// The part of <see cref="Startup.Load"/> that needs no runtime: the parse of every content file, the scan of the
+/// component assemblies and the project settings, begun on background threads by <see cref="Startup.BeginReading"/>
+/// so that they run beside the host's own start (its command line, data folder and runtime). What goes wrong in
+/// them is thrown by <see cref="Startup.Load"/>, in the order it would throw it without.
+/// </summary>
+public sealed class StartupReading
+{
+    private readonly Task<(ComponentTypes Types, ProjectSettings Settings)> _scan;
+    private int _taken;
+
+    internal StartupReading(StartupOptions options)
+    {
+        Options = options;
+        Prefetch = YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options));
+        _scan = Task.Run(() =>
+        {
+            var types = new ComponentTypes(options.ComponentAssemblies);
+            return (types, ProjectSettings.Load(options.ContentRoot, Prefetch));
+        });
+    }
+
+    /// <summary>The options it was begun with; <see cref="Startup.Load"/> must be given the same.</summary>
+    public StartupOptions Options { get; }
+
+    internal YamlPrefetch Prefetch { get; }
+
+    /// <summary>The scan's result, once; rethrows what the scan threw.</summary>
+    internal (ComponentTypes Types, ProjectSettings Settings) Take()
+    {
+        if (Interlocked.Exchange(ref _taken, 1) != 0)
+            throw new InvalidOperationException("This start-up reading has been used already; begin one per load.");
+        return _scan.GetAwaiter().GetResult();
+    }
+}
