@@ -90,13 +90,14 @@ public static class Startup
             throw new DirectoryNotFoundException($"No content folder: {Path.GetFullPath(options.ContentRoot)} is missing.");
 
         // Parsing runs beside the type scan and the checks below, which take the parsed files in their own order.
-        var prefetch = reading?.Prefetch ?? YamlPrefetch.Start(options.ContentRoot, CacheOpener(options));
+        YamlPrefetch prefetch;
         ComponentTypes types;
         ProjectSettings settings;
         if (reading is not null)
-            (types, settings) = reading.Take();
+            (prefetch, types, settings) = reading.Take();
         else
         {
+            prefetch = YamlPrefetch.Start(options.ContentRoot, CacheOpener(options));
             types = new ComponentTypes(options.ComponentAssemblies);
             settings = ProjectSettings.Load(options.ContentRoot, prefetch);
         }

@@ -10,27 +10,27 @@ namespace Engine;
 /// </summary>
 public sealed class StartupReading
 {
-    private readonly Task<(ComponentTypes Types, ProjectSettings Settings)> _scan;
+    private readonly Task<(YamlPrefetch Prefetch, ComponentTypes Types, ProjectSettings Settings)> _scan;
     private int _taken;
 
     internal StartupReading(StartupOptions options)
     {
         Options = options;
-        Prefetch = YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options));
+        // Even finding the files and starting their parse is left to the background: done first in a process, it
+        // loads and compiles a good deal of code.
         _scan = Task.Run(() =>
         {
+            var prefetch = YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options));
             var types = new ComponentTypes(options.ComponentAssemblies);
-            return (types, ProjectSettings.Load(options.ContentRoot, Prefetch));
+            return (prefetch, types, ProjectSettings.Load(options.ContentRoot, prefetch));
         });
     }
 
     /// <summary>The options it was begun with; <see cref="Startup.Load"/> must be given the same.</summary>
     public StartupOptions Options { get; }
 
-    internal YamlPrefetch Prefetch { get; }
-
     /// <summary>The scan's result, once; rethrows what the scan threw.</summary>
-    internal (ComponentTypes Types, ProjectSettings Settings) Take()
+    internal (YamlPrefetch Prefetch, ComponentTypes Types, ProjectSettings Settings) Take()
     {
         if (Interlocked.Exchange(ref _taken, 1) != 0)
             throw new InvalidOperationException("This start-up reading has been used already; begin one per load.");

@@ -274,8 +274,18 @@ internal sealed partial class ObjectCompiler
         return m;
     }
 
-    private static int[] Indexes(string segment) =>
-        Regex.Matches(segment, @"\[(\d+)\]").Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    // The segment has passed SegmentPattern: "name" then "[digits]" any number of times. No regex here: building
+    // one costs more at start-up than every override it would read.
+    private static int[] Indexes(string segment)
+    {
+        var indexes = new List<int>();
+        for (int open = segment.IndexOf('['); open >= 0; open = segment.IndexOf('[', open + 1))
+        {
+            int close = segment.IndexOf(']', open);
+            indexes.Add(int.Parse(segment.AsSpan(open + 1, close - open - 1), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return indexes.ToArray();
+    }
 
     /// <summary>The plan for segment <paramref name="k"/>'s value, whose type is <paramref name="type"/>, after its list indexes.</summary>
     private ValuePlan Chain(SerializedMember? member, DataType type, string[] segments, int k, int[] indexes, YamlNode keyNode, string key, YamlNode value, ValueContext ctx)

@@ -10,7 +10,7 @@ namespace Engine.Data;
 /// </summary>
 internal sealed class YamlPrefetch
 {
-    private readonly ConcurrentDictionary<string, Lazy<(string Text, YamlFile File)?>> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<Parsed?>> _files = new(StringComparer.Ordinal);
 
     // Opened by the first worker: reading and checking it is not the main thread's work.
     private readonly Lazy<ParseCache?> _cache;
@@ -31,14 +31,14 @@ internal sealed class YamlPrefetch
     {
         var prefetch = new YamlPrefetch(openCache ?? (() => null));
         root = Path.GetFullPath(root);
-        var queue = new List<Lazy<(string, YamlFile)?>>();
+        var queue = new List<Lazy<Parsed?>>();
         try
         {
             foreach (var extension in ContentLibrary.YamlExtensions)
                 foreach (var full in Directory.EnumerateFiles(root, "*." + extension, SearchOption.AllDirectories))
                 {
                     var name = Path.GetRelativePath(root, full).Replace('\\', '/');
-                    var entry = new Lazy<(string, YamlFile)?>(() => prefetch.TryParse(full, name), LazyThreadSafetyMode.ExecutionAndPublication);
+                    var entry = new Lazy<Parsed?>(() => prefetch.TryParse(full, name), LazyThreadSafetyMode.ExecutionAndPublication);
                     prefetch._files[Path.GetFullPath(full)] = entry;
                     queue.Add(entry);
                 }
@@ -85,12 +85,15 @@ internal sealed class YamlPrefetch
 
     private YamlFile Parse(string text, string name) => Cache is null ? YamlFile.Parse(text, name) : Cache.Parse(text, name);
 
-    private (string, YamlFile)? TryParse(string full, string name)
+    // A class, not a tuple: generic code over reference types is compiled ahead of time, over value types it is not.
+    private sealed record Parsed(string Text, YamlFile File);
+
+    private Parsed? TryParse(string full, string name)
     {
         try
         {
             var text = YamlFile.ReadText(full, name);
-            return (text, Parse(text, name));
+            return new Parsed(text, Parse(text, name));
         }
         // Anything: the caller parses the file again and meets the problem itself.
         catch (Exception)
