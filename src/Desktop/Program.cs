@@ -32,6 +32,7 @@ public static class Program
             return BadCommandLine;
         }
 
+        StartupGcPause.Begin();
         // Every failure ends here as one line: the player needs what went wrong and where, not a stack trace.
         try
         {
@@ -41,6 +42,10 @@ public static class Program
         {
             Console.Error.WriteLine($"error: {Describe(ex)}");
             return Failed;
+        }
+        finally
+        {
+            StartupGcPause.End();
         }
     }
 
@@ -97,6 +102,7 @@ public static class Program
             var loaded = Startup.Load(runtime, startup, reading);
             cacheSaved = loaded.CacheSaved;
             Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
+            runtime.AddSystem(FrameSlot.EndOfFrame, new StartupGcPause());
             runtime.Start(0);
             exit = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
             // The quit step posts the last analytics session: give what is in flight a short while to leave.
