@@ -13,8 +13,9 @@ public static class SdkBoot
     public static IReadOnlyList<Assembly> Assemblies { get; } = [Assembly, Vendors.VendorsAssembly.Assembly];
 
     /// <summary>
-    /// Writes a sample analytics document once on a background thread, so the first real one (the quit's, in a short
-    /// run) does not wait for its writer to be loaded and compiled. Touches no state of the SDK.
+    /// Writes a sample analytics document and reads a small JSON text once on a background thread, so the first real
+    /// ones (the language tables at start, the quit's session) do not wait for the JSON code to be loaded and compiled.
+    /// Touches no state of the SDK.
     /// </summary>
     public static void WarmUp() => new Thread(() =>
     {
@@ -22,6 +23,8 @@ public static class SdkBoot
         sample.session.games.Add(new GameData());
         sample.session.ads_interstitial.Add(new AdData());
         _ = AnalyticsDocument.ToJson(sample);
+        // The reader the language tables are parsed with.
+        using var doc = System.Text.Json.JsonDocument.Parse("{\"key\":\"text\"}");
     }) { IsBackground = true, Name = "SDK warm-up" }.Start();
 
     /// <summary>The start-up hook: creates the hub before the first scene wakes.</summary>

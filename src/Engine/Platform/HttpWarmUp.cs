@@ -5,9 +5,10 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Runs the HTTP client's code once against a peer inside the process, so the first real request (often the quit's
-/// analytics post) does not wait for the runtime to load and compile the HTTP stack. Nothing leaves the process:
-/// the connection is a stream that answers "204 No Content" to whatever is written.
+/// Runs the HTTP client's code once against a peer inside the process, and once against a refused connection, so
+/// the first real request (often the quit's analytics post) does not wait for the runtime to load and compile the
+/// HTTP stack. Nothing leaves the process: the connections are a stream that answers "204 No Content" to whatever
+/// is written, and a connect that fails at once.
 /// </summary>
 public static class HttpWarmUp
 {
@@ -27,19 +28,30 @@ public static class HttpWarmUp
         {
             // The socket type the real connection opens; made and closed, never connected.
             new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp).Dispose();
-            using var handler = new SocketsHttpHandler
-            {
-                ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new AnsweringPeer()),
-            };
+            Send(() => ValueTask.FromResult<Stream>(new AnsweringPeer()));
+            // A refused connection (no server, as in a developer's run) takes a path of its own through the client.
+            Send(() => ValueTask.FromException<Stream>(new SocketException((int)SocketError.ConnectionRefused)));
+        }
+        // Only time is at stake: whatever fails here, the real request meets on its own.
+        catch (Exception)
+        {
+        }
+    }
+
+    private static void Send(Func<ValueTask<Stream>> connect)
+    {
+        try
+        {
+            using var handler = new SocketsHttpHandler { ConnectCallback = (_, _) => connect() };
             using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
             using var content = new StringContent("{}", Encoding.UTF8);
             content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json");
             using var answer = client.PostAsync(new Uri("http://127.0.0.1:1/warm-up"), content).GetAwaiter().GetResult();
             _ = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         }
-        // Only time is at stake: whatever fails here, the real request meets on its own.
-        catch (Exception)
+        catch (HttpRequestException)
         {
+            // The refused one ends here, as the real one would.
         }
     }
 
