@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class StartupReading
 {
-    private readonly Task<(YamlPrefetch Prefetch, ComponentTypes Types, ProjectSettings Settings)> _scan;
+    private readonly Task<Scan> _scan;
     private int _taken;
 
     internal StartupReading(StartupOptions options)
@@ -22,15 +22,18 @@ public sealed class StartupReading
         {
             var prefetch = YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options));
             var types = new ComponentTypes(options.ComponentAssemblies);
-            return (prefetch, types, ProjectSettings.Load(options.ContentRoot, prefetch));
+            return new Scan(prefetch, types, ProjectSettings.Load(options.ContentRoot, prefetch));
         });
     }
 
     /// <summary>The options it was begun with; <see cref="Startup.Load"/> must be given the same.</summary>
     public StartupOptions Options { get; }
 
+    // A class, not a tuple, for the same reason as the prefetch's entries: its task's code then comes compiled.
+    internal sealed record Scan(YamlPrefetch Prefetch, ComponentTypes Types, ProjectSettings Settings);
+
     /// <summary>The scan's result, once; rethrows what the scan threw.</summary>
-    internal (YamlPrefetch Prefetch, ComponentTypes Types, ProjectSettings Settings) Take()
+    internal Scan Take()
     {
         if (Interlocked.Exchange(ref _taken, 1) != 0)
             throw new InvalidOperationException("This start-up reading has been used already; begin one per load.");

@@ -26,7 +26,8 @@ internal sealed class ParseCache
     private readonly ConcurrentDictionary<string, Entry> _used = new(StringComparer.Ordinal);
     private int _fresh;
 
-    private readonly record struct Entry(string Text, byte[] Events);
+    // A class, not a struct: generic code over reference types comes compiled ahead of time, over structs it is compiled at run time.
+    private sealed record Entry(string Text, byte[] Events);
 
     private ParseCache(string? file, Dictionary<string, Entry> stored)
     {
