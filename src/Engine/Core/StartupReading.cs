@@ -10,33 +10,34 @@ namespace Engine;
 /// </summary>
 public sealed class StartupReading
 {
-    private readonly Task<Scan> _scan;
+    private readonly Task<YamlPrefetch> _prefetch;
+    private readonly Task<ComponentTypes> _types;
+    private readonly Task<ProjectSettings> _settings;
     private int _taken;
 
     internal StartupReading(StartupOptions options)
     {
         Options = options;
         // Even finding the files and starting their parse is left to the background: done first in a process, it
-        // loads and compiles a good deal of code.
-        _scan = Task.Run(() =>
-        {
-            var prefetch = YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options));
-            var types = new ComponentTypes(options.ComponentAssemblies);
-            return new Scan(prefetch, types, ProjectSettings.Load(options.ContentRoot, prefetch));
-        });
+        // loads and compiles a good deal of code. The settings wait for their file's parse; the scan does not.
+        _prefetch = Task.Run(() => YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options)));
+        _types = Task.Run(() => new ComponentTypes(options.ComponentAssemblies));
+        _settings = _prefetch.ContinueWith(p => ProjectSettings.Load(options.ContentRoot, p.Result),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>The options it was begun with; <see cref="Startup.Load"/> must be given the same.</summary>
     public StartupOptions Options { get; }
 
-    // A class, not a tuple, for the same reason as the prefetch's entries: its task's code then comes compiled.
     internal sealed record Scan(YamlPrefetch Prefetch, ComponentTypes Types, ProjectSettings Settings);
 
-    /// <summary>The scan's result, once; rethrows what the scan threw.</summary>
+    /// <summary>The reading's result, once; rethrows what went wrong, the scan's fault before the settings'.</summary>
     internal Scan Take()
     {
         if (Interlocked.Exchange(ref _taken, 1) != 0)
             throw new InvalidOperationException("This start-up reading has been used already; begin one per load.");
-        return _scan.GetAwaiter().GetResult();
+        var types = _types.GetAwaiter().GetResult();
+        var prefetch = _prefetch.GetAwaiter().GetResult();
+        return new Scan(prefetch, types, _settings.GetAwaiter().GetResult());
     }
 }
