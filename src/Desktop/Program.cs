@@ -62,9 +62,13 @@ public static class Program
         else if (cl.ScreenshotFile is not null)
             PrepareScreenshotFolder(cl.ScreenshotFile);
 
-        // First uses of the HTTP stack and the analytics writer, compiled on other cores while content loads.
-        HttpWarmUp.Begin();
-        Toolroom.SdkBoot.WarmUp();
+        // First uses of the JSON code and the HTTP stack, compiled on another core while content loads. One thread:
+        // on a busy machine each thread started makes the starter wait for it to be scheduled.
+        new Thread(() =>
+        {
+            Toolroom.SdkBoot.WarmUp();
+            HttpWarmUp.Run();
+        }) { IsBackground = true, Name = "warm-up" }.Start();
         var startup = new StartupOptions
         {
             ContentRoot = cl.ContentRoot,

@@ -13,11 +13,11 @@ public static class SdkBoot
     public static IReadOnlyList<Assembly> Assemblies { get; } = [Assembly, Vendors.VendorsAssembly.Assembly];
 
     /// <summary>
-    /// Writes a sample analytics document and reads a small JSON text once on a background thread, so the first real
+    /// Writes a sample analytics document and reads a small JSON text once (call it on a background thread), so the first real
     /// ones (the language tables at start, the quit's session) do not wait for the JSON code to be loaded and compiled.
     /// Touches no state of the SDK.
     /// </summary>
-    public static void WarmUp() => new Thread(() =>
+    public static void WarmUp()
     {
         var sample = new AppData { session = new SessionData() };
         sample.session.games.Add(new GameData());
@@ -25,7 +25,7 @@ public static class SdkBoot
         _ = AnalyticsDocument.ToJson(sample);
         // The reader the language tables are parsed with.
         using var doc = System.Text.Json.JsonDocument.Parse("{\"key\":\"text\"}");
-    }) { IsBackground = true, Name = "SDK warm-up" }.Start();
+    }
 
     /// <summary>The start-up hook: creates the hub before the first scene wakes.</summary>
     public static void Bootstrap(Runtime runtime) => OVBootstrapper.ExecuteOVManager();

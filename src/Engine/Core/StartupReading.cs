@@ -10,20 +10,43 @@ namespace Engine;
 /// </summary>
 public sealed class StartupReading
 {
-    private readonly Task<YamlPrefetch> _prefetch;
-    private readonly Task<ComponentTypes> _types;
-    private readonly Task<ProjectSettings> _settings;
+    private readonly TaskCompletionSource<YamlPrefetch> _prefetch = new();
+    private readonly TaskCompletionSource<ComponentTypes> _types = new();
+    private readonly TaskCompletionSource<ProjectSettings> _settings = new();
     private int _taken;
 
     internal StartupReading(StartupOptions options)
     {
         Options = options;
         // Even finding the files and starting their parse is left to the background: done first in a process, it
-        // loads and compiles a good deal of code. The settings wait for their file's parse; the scan does not.
-        _prefetch = Task.Run(() => YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options)));
-        _types = Task.Run(() => new ComponentTypes(options.ComponentAssemblies));
-        _settings = _prefetch.ContinueWith(p => ProjectSettings.Load(options.ContentRoot, p.Result),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // loads and compiles a good deal of code (the thread pool's start among it). The settings wait for their
+        // file's parse; the scan does not. The caller starts one thread only: on a busy machine each start makes the
+        // starter wait until the new thread is scheduled.
+        Begin("content reading", () =>
+        {
+            Begin("component scan", () => Complete(_types, () => new ComponentTypes(options.ComponentAssemblies)));
+            if (Complete(_prefetch, () => YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options))) is { } prefetch)
+                Complete(_settings, () => ProjectSettings.Load(options.ContentRoot, prefetch));
+            else
+                _settings.SetCanceled();
+        });
+    }
+
+    private static void Begin(string name, Action work) => new Thread(() => work()) { IsBackground = true, Name = name }.Start();
+
+    private static T? Complete<T>(TaskCompletionSource<T> result, Func<T> work) where T : class
+    {
+        try
+        {
+            var value = work();
+            result.SetResult(value);
+            return value;
+        }
+        catch (Exception ex)
+        {
+            result.SetException(ex);
+            return null;
+        }
     }
 
     /// <summary>The options it was begun with; <see cref="Startup.Load"/> must be given the same.</summary>
@@ -36,8 +59,8 @@ public sealed class StartupReading
     {
         if (Interlocked.Exchange(ref _taken, 1) != 0)
             throw new InvalidOperationException("This start-up reading has been used already; begin one per load.");
-        var types = _types.GetAwaiter().GetResult();
-        var prefetch = _prefetch.GetAwaiter().GetResult();
-        return new Scan(prefetch, types, _settings.GetAwaiter().GetResult());
+        var types = _types.Task.GetAwaiter().GetResult();
+        var prefetch = _prefetch.Task.GetAwaiter().GetResult();
+        return new Scan(prefetch, types, _settings.Task.GetAwaiter().GetResult());
     }
 }

@@ -14,16 +14,11 @@ public static class HttpWarmUp
 {
     private static int _started;
 
-    /// <summary>Starts the warm-up on a background thread, once per process.</summary>
-    public static void Begin()
+    /// <summary>Runs the warm-up once per process, on the caller's thread (a background one: it takes tens of milliseconds).</summary>
+    public static void Run()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0)
             return;
-        new Thread(Run) { IsBackground = true, Name = "HTTP warm-up" }.Start();
-    }
-
-    private static void Run()
-    {
         try
         {
             // The socket type the real connection opens; made and closed, never connected.
