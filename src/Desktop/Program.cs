@@ -66,7 +66,14 @@ public static class Program
         // on a busy machine each thread started makes the starter wait for it to be scheduled.
         new Thread(() =>
         {
-            Toolroom.SdkBoot.WarmUp();
+            try
+            {
+                Toolroom.SdkBoot.WarmUp();
+            }
+            // Only time is at stake; the real first use meets whatever this met.
+            catch (Exception)
+            {
+            }
             HttpWarmUp.Run();
         }) { IsBackground = true, Name = "warm-up" }.Start();
         var startup = new StartupOptions
