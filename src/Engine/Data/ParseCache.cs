@@ -131,6 +131,7 @@ internal sealed class ParseCache
             File.Move(temp, _file, overwrite: true);
             temp = null;
             Interlocked.Exchange(ref _fresh, 0);
+            Prune(Path.GetDirectoryName(_file)!);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -140,6 +141,32 @@ internal sealed class ParseCache
         {
             if (temp is not null)
                 try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>How many content folders' caches the cache folder keeps (tests and tools make many folders).</summary>
+    public const int KeptCaches = 8;
+
+    // The most recently written caches stay; older ones and writes cut off long ago go.
+    private static void Prune(string directory)
+    {
+        var caches = new DirectoryInfo(directory).GetFiles("content-*.bin").OrderByDescending(f => f.LastWriteTimeUtc).ToArray();
+        foreach (var old in caches.Skip(KeptCaches))
+            TryDelete(old);
+        foreach (var temp in new DirectoryInfo(directory).GetFiles("content-*.tmp"))
+            if (temp.LastWriteTimeUtc < DateTime.UtcNow - TimeSpan.FromHours(1))
+                TryDelete(temp);
+    }
+
+    private static void TryDelete(FileInfo file)
+    {
+        try
+        {
+            file.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Another run may be using or replacing it.
         }
     }
 

@@ -109,6 +109,35 @@ public sealed class ParseCacheTests : IDisposable
     }
 
     [Fact]
+    public void TheCacheFolderKeepsOnlyTheMostRecentContentFolders()
+    {
+        var roots = Enumerable.Range(0, ParseCache.KeptCaches + 3).Select(i => Path.Combine(_dir, $"content-{i}")).ToArray();
+        var stamp = DateTime.UtcNow - TimeSpan.FromDays(1);
+        foreach (var root in roots)
+        {
+            var cache = ParseCache.Open(CacheDir, root);
+            cache.Parse("name: T\n", "templates/t.yaml");
+            cache.Save();
+            // Written in this order, a second apart, whatever the file system's clock resolution.
+            foreach (var f in Directory.GetFiles(CacheDir, "*.bin"))
+                if (File.GetLastWriteTimeUtc(f) > DateTime.UtcNow - TimeSpan.FromHours(1))
+                    File.SetLastWriteTimeUtc(f, stamp);
+            stamp += TimeSpan.FromSeconds(1);
+        }
+
+        Assert.Equal(ParseCache.KeptCaches, Directory.GetFiles(CacheDir, "*.bin").Length);
+        Assert.Equal(1, Hits(roots[^1]));
+        Assert.Equal(0, Hits(roots[0]));
+
+        int Hits(string root)
+        {
+            var cache = ParseCache.Open(CacheDir, root);
+            cache.Parse("name: T\n", "templates/t.yaml");
+            return cache.Hits;
+        }
+    }
+
+    [Fact]
     public void ACacheFolderThatCannotBeMadeOnlyCostsTime()
     {
         Directory.CreateDirectory(_dir);
