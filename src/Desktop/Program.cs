@@ -81,15 +81,21 @@ public static class Program
         try
         {
             // A broken content file stops the program here, before the first frame, with its file, line and problem.
-            var loaded = Startup.Load(runtime, new StartupOptions
+            void Load()
             {
-                ContentRoot = cl.ContentRoot,
-                ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
-                StartupHooks = [Toolroom.SdkBoot.Bootstrap],
-            });
-            Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
+                var loaded = Startup.Load(runtime, new StartupOptions
+                {
+                    ContentRoot = cl.ContentRoot,
+                    ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
+                    StartupHooks = [Toolroom.SdkBoot.Bootstrap],
+                });
+                Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
+            }
+            var window = cl.Headless ? null : WindowHost.OpenWhile(cl, Load);
+            if (cl.Headless)
+                Load();
             runtime.Start(0);
-            exit = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            exit = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl, window);
             // The quit step posts the last analytics session: give what is in flight a short while to leave.
             if (runtime.Http is HttpService http)
                 http.WaitForInFlight(QuitGrace);
