@@ -110,12 +110,18 @@ public static class Program
         try
         {
             // A broken content file stops the program here, before the first frame, with its file, line and problem.
-            var loaded = Startup.Load(runtime, startup, reading);
-            cacheSaved = loaded.CacheSaved;
-            Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
-            runtime.AddSystem(FrameSlot.EndOfFrame, new StartupGcPause());
+            void Load()
+            {
+                var loaded = Startup.Load(runtime, startup, reading);
+                cacheSaved = loaded.CacheSaved;
+                Game.Frame.BuildCheck.Verify(loaded.Content, loaded.Scenes);
+                runtime.AddSystem(FrameSlot.EndOfFrame, new StartupGcPause());
+            }
+            var window = cl.Headless ? null : WindowHost.OpenWhile(cl, Load);
+            if (cl.Headless)
+                Load();
             runtime.Start(0);
-            exit = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl);
+            exit = cl.Headless ? HeadlessHost.Run(runtime, cl) : WindowHost.Run(runtime, cl, window);
             // The quit step posts the last analytics session: give what is in flight a short while to leave.
             if (runtime.Http is HttpService http)
                 http.WaitForInFlight(QuitGrace);

@@ -13,9 +13,45 @@ public static class WindowHost
     public const string Title = "Laser Runner";
     public const int DefaultFrameRate = 60;
 
-    public static int Run(Runtime runtime, CommandLine cl)
+    /// <summary>
+    /// Opens the window on this thread while <paramref name="load"/> runs on a worker (raylib's calls stay on this
+    /// thread; each side takes a few hundred milliseconds); returns once both are done, the window null without a
+    /// display. A failure of either closes the window and is thrown once the load has ended.
+    /// </summary>
+    public static GameWindow? OpenWhile(CommandLine cl, Action load)
     {
-        if (!GameWindow.DisplayAvailable)
+        var loading = Task.Run(load);
+        GameWindow? window = null;
+        try
+        {
+            if (GameWindow.DisplayAvailable)
+            {
+                window = GameWindow.Open(cl.Width, cl.Height, Title, vsync: false);
+                window.WarmUp();
+            }
+        }
+        catch
+        {
+            // The runtime the load works on must be left alone before it is disposed.
+            try { loading.Wait(); } catch (AggregateException) { }
+            window?.Dispose();
+            throw;
+        }
+        try
+        {
+            loading.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            window?.Dispose();
+            throw;
+        }
+        return window;
+    }
+
+    public static int Run(Runtime runtime, CommandLine cl, GameWindow? opened)
+    {
+        if (opened is null)
         {
             Console.Error.WriteLine("error: no display to open the window on (DISPLAY is not set); use --headless or run under xvfb-run");
             runtime.Shutdown();
@@ -25,7 +61,7 @@ public static class WindowHost
         if (runtime.TargetFrameRate <= 0)
             runtime.TargetFrameRate = DefaultFrameRate;
         runtime.VSyncCount = 0;
-        using var window = GameWindow.Open(cl.Width, cl.Height, Title, vsync: false);
+        using var window = opened;
         IncludeLanguageGlyphs();
         // A script given with --input stays the runtime's input; otherwise the window feeds it.
         if (cl.InputFile is null)

@@ -36,6 +36,9 @@ public sealed class GameWindow : IDisposable
     {
         if (!DisplayAvailable)
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run.");
+        // The faces the first frame draws with are made on workers while the window opens.
+        Fonts.Prepare();
+        Fonts.Prepare(bold: true);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync)
@@ -47,6 +50,16 @@ public sealed class GameWindow : IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(64, 64);
         return new GameWindow(vsync);
+    }
+
+    /// <summary>
+    /// Puts the faces the first frame draws with on the graphics card ahead of it; for a window opened while the
+    /// content still loads, so its first frame does not pay for them.
+    /// </summary>
+    public void WarmUp()
+    {
+        Fonts.Get();
+        Fonts.Get(bold: true);
     }
 
     /// <summary>The 3D renderer.</summary>

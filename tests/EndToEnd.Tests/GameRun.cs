@@ -20,6 +20,12 @@ public sealed class GameRun : IDisposable
     {
     }
 
+    /// <summary>A run with environment variables set (null removes one).</summary>
+    public GameRun(string? display, IReadOnlyDictionary<string, string?> environment, params string[] args)
+        : this(display, NewDataDirectory(), true, args, environment)
+    {
+    }
+
     /// <summary>A run on a data directory prepared beforehand (removed with the run).</summary>
     public GameRun(string? display, string dataDirectory, string[] args)
         : this(display, dataDirectory, true, args, null)

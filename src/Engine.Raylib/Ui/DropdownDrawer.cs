@@ -16,7 +16,6 @@ internal static class DropdownDrawer
         float h = layout.ItemHeight;
         float size = d.captionText is { } cap && cap.fontSize > 0f ? cap.fontSize : h * 0.5f;
         float pad = h * 0.2f;
-        var font = Fonts.Get(false, false);
         Rl.DrawRectangleRec(Conversions.ToRl(new Rect(list.X + pad * 0.25f, list.Y + pad * 0.25f, list.Width, list.Height)), new Raylib_cs.Color(0, 0, 0, 60));
         Rl.DrawRectangleRec(Conversions.ToRl(list), Conversions.ToRl(d.listColor));
         for (int i = 0; i < d.options.Count; i++)
@@ -33,7 +32,7 @@ internal static class DropdownDrawer
                 x += s + pad;
             }
             // The list is open only briefly, so its texts go through the string overload.
-            Rl.DrawTextEx(font, opt.text ?? "", new Vector2(x, r.Y + (h - size * Fonts.LineHeight) * 0.5f), size, 0f, Conversions.ToRl(d.itemTextColor));
+            Rl.DrawTextEx(Fonts.Get(opt.text, false, false), opt.text ?? "", new Vector2(x, r.Y + (h - size * Fonts.LineHeight) * 0.5f), size, 0f, Conversions.ToRl(d.itemTextColor));
         }
         Rl.DrawRectangleLinesEx(Conversions.ToRl(list), Math.Max(1f, 1f / layout.Scale), new Raylib_cs.Color(0, 0, 0, 90));
         Rl.EndMode2D();

@@ -164,7 +164,7 @@ internal static class TextDrawer
             float rs = run.Size > 0f ? run.Size : size;
             var bytes = new byte[Encoding.UTF8.GetByteCount(run.Text) + 1];
             Encoding.UTF8.GetBytes(run.Text, bytes);
-            float w = run.Text.Length == 0 ? 0f : Measure(Face(face), bytes, rs, cache.Spacing);
+            float w = run.Text.Length == 0 ? 0f : Measure(Fonts.Get(run.Text, (face & 1) != 0, (face & 2) != 0), bytes, rs, cache.Spacing);
             cache.Runs[i] = new RunInfo { Utf8 = bytes, Size = rs, Width = w, Face = face, Color = run.Color };
             ref var line = ref cache.Lines[li];
             line.Count++;
