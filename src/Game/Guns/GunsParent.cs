@@ -162,15 +162,23 @@ public sealed class GunsParent : Behaviour
 
         var previous = group.GetChild(gunCount - 1);
         // The model switched off is the one below the tier reached when the shrink ends.
-        previous.TweenScale(0f, 0.2f).OnComplete(() =>
-        {
-            var i = gunCount - 1;
-            if (i >= 0 && i < group.ChildCount)
-                group.GetChild(i).GameObject.SetActive(false);
-        });
+        _shrinking = group;
+        previous.TweenScale(0f, 0.2f).OnComplete(_hideBelow ??= HideBelow);
 
         NameGun(c);
         fillMultiplier -= difficultyValue;
+    }
+
+    // Guns climb tiers many times in a level: one delegate, made once, ends each shrink.
+    private Transform? _shrinking;
+    private Action? _hideBelow;
+
+    private void HideBelow()
+    {
+        var group = _shrinking;
+        var i = gunCount - 1;
+        if (group != null && i >= 0 && i < group.ChildCount)
+            group.GetChild(i).GameObject.SetActive(false);
     }
 
     /// <summary>Opens fire after a delay drawn from 0.1 to 0.9 s.</summary>
@@ -310,14 +318,17 @@ public sealed class GunsParent : Behaviour
         ShootOpen();
     }
 
-    private void ScaleUpGun()
+    // The pulse repeats while the gun is inside a gate's trigger: its two steps are delegates made once.
+    private Action? _scaleBack, _scaleAgain;
+
+    private void ScaleUpGun() => Transform.TweenScale(1.36f, 0.1f).OnComplete(_scaleBack ??= ScaleBack);
+
+    private void ScaleBack() => Transform.TweenScale(1.25f, 0.1f).OnComplete(_scaleAgain ??= ScaleAgain);
+
+    private void ScaleAgain()
     {
-        Transform.TweenScale(1.36f, 0.1f).OnComplete(() =>
-            Transform.TweenScale(1.25f, 0.1f).OnComplete(() =>
-            {
-                if (canAnimate)
-                    ScaleUpGun();
-            }));
+        if (canAnimate)
+            ScaleUpGun();
     }
 
     private IEnumerator OpenShoot(float time)
