@@ -223,15 +223,18 @@ public sealed class GunsParent : Behaviour
             canAnimate = false;
     }
 
+    // The enum's own name without boxing it (ToString on the value boxes); a value with no name prints its number.
+    private static string TypeName<T>(T value) where T : struct, Enum => Enum.GetName(value) ?? value.ToString();
+
     private void NameGun(int weaponNumber)
     {
         if (nameText == null)
             return;
         switch (weaponNumber)
         {
-            case 1: nameText.text = gunTypePistol.ToString(); break;
-            case 2: nameText.text = gunTypeLightGun.ToString(); break;
-            case 3: nameText.text = gunTypeMachineGun.ToString(); break;
+            case 1: nameText.text = TypeName(gunTypePistol); break;
+            case 2: nameText.text = TypeName(gunTypeLightGun); break;
+            case 3: nameText.text = TypeName(gunTypeMachineGun); break;
         }
     }
 
@@ -344,6 +347,6 @@ public sealed class GunsParent : Behaviour
     private void PushStats()
     {
         if (shootingGun != null)
-            shootingGun.SetGunAttiributes(fireRate, bulletPower, gunTypePistol.ToString());
+            shootingGun.SetGunAttiributes(fireRate, bulletPower, TypeName(gunTypePistol));
     }
 }
