@@ -277,7 +277,7 @@ public sealed class GunsParent : Behaviour
             own.Enabled = false;
         canAnimate = false;
         var p = Transform.Position;
-        Transform.TweenMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(FlyToRack);
+        Transform.TweenMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(_toRack ??= FlyToRack);
     }
 
     private void FlyToRack()
@@ -292,8 +292,25 @@ public sealed class GunsParent : Behaviour
             return;
         }
         endPoint = rack.GameObject;
+        _rack = rack;
         var to = endPoint.Transform.Position;
-        Transform.TweenMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(() => FlyToSlot(rack));
+        Transform.TweenMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(_toSlot ??= FlyToSlotOfRack);
+    }
+
+    // The flight's legs end in delegates made once for the gun; the rack is kept for the later legs.
+    private GunTargetBehavior? _rack;
+    private Action? _toRack, _toSlot, _settle;
+
+    private void FlyToSlotOfRack()
+    {
+        if (_rack is { } rack)
+            FlyToSlot(rack);
+    }
+
+    private void SettleAtRack()
+    {
+        if (_rack is { } rack)
+            Settle(rack);
     }
 
     private void FlyToSlot(GunTargetBehavior rack)
@@ -306,7 +323,7 @@ public sealed class GunsParent : Behaviour
             Settle(rack);
             return;
         }
-        Transform.TweenMove(slot.Transform.Position, 0.5f).OnComplete(() => Settle(rack));
+        Transform.TweenMove(slot.Transform.Position, 0.5f).OnComplete(_settle ??= SettleAtRack);
     }
 
     private void Settle(GunTargetBehavior rack)
