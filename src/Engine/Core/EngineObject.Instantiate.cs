@@ -119,6 +119,7 @@ public abstract partial class EngineObject
     private static readonly List<Rendering.Renderer> PrepareRenderers = new();
     private static readonly List<Physics.Collider> PrepareColliders = new();
     private static readonly List<Animation.Animator> PrepareAnimators = new();
+    private static readonly List<Physics.Rigidbody> PrepareBodies = new();
 
     /// <summary>
     /// Pooled copies are made asleep and first woken in play: what their systems need later is made now, with the copy.
@@ -143,5 +144,9 @@ public abstract partial class EngineObject
         foreach (var c in PrepareColliders)
             world.Prepare(c);
         PrepareColliders.Clear();
+        root.CollectInChildren(PrepareBodies, includeInactive: true);
+        foreach (var rb in PrepareBodies)
+            world.Prepare(rb);
+        PrepareBodies.Clear();
     }
 }
