@@ -228,6 +228,34 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>
+    /// A pooled copy is made asleep and first enabled in play: the compiled controller, the trigger flags and the
+    /// bindings of its clips are made now. A broken controller or a track whose object is missing is left for its
+    /// first use, which reports it as before.
+    /// </summary>
+    internal void Prepare()
+    {
+        if (controller is null || (!ReferenceEquals(controller, _compiledFrom) && controller.Compile(out _) is null) || !Ready())
+            return;
+        foreach (var state in _c!.States)
+        {
+            if (state.Clip is not { } clip || clip.Tracks.Length == 0 || (_bindings?.ContainsKey(clip) ?? false))
+                continue;
+            var n = clip.Tracks.Length;
+            var targets = new Transform?[n];
+            for (int k = 0; k < n; k++)
+            {
+                var path = clip.Tracks[k].path ?? "";
+                targets[k] = path.Length == 0 ? Transform : Transform.Find(path);
+                if (targets[k] is null)
+                    goto next;
+            }
+            _bindings ??= new Dictionary<CompiledClip, Binding>();
+            _bindings[clip] = new Binding { Targets = targets, FromValue = new Vector3[n], FromRotation = new Quaternion[n] };
+        next:;
+        }
+    }
+
     private Binding Bind(CompiledClip clip)
     {
         _bindings ??= new Dictionary<CompiledClip, Binding>();

@@ -118,6 +118,8 @@ public abstract partial class EngineObject
     private static readonly List<Rendering.ParticleSystem> PrepareBuffer = new();
     private static readonly List<Rendering.Renderer> PrepareRenderers = new();
     private static readonly List<Physics.Collider> PrepareColliders = new();
+    private static readonly List<Animation.Animator> PrepareAnimators = new();
+    private static readonly List<Physics.Rigidbody> PrepareBodies = new();
 
     /// <summary>
     /// Pooled copies are made asleep and first woken in play: what their systems need later is made now, with the copy.
@@ -132,11 +134,19 @@ public abstract partial class EngineObject
         Rendering.RenderWorld.Current?.Reserve(PrepareRenderers.Count, PrepareBuffer.Count);
         PrepareBuffer.Clear();
         PrepareRenderers.Clear();
+        root.CollectInChildren(PrepareAnimators, includeInactive: true);
+        foreach (var a in PrepareAnimators)
+            a.Prepare();
+        PrepareAnimators.Clear();
         if (Runtime.Current?.PhysicsWorld is not { } world)
             return;
         root.CollectInChildren(PrepareColliders, includeInactive: true);
         foreach (var c in PrepareColliders)
             world.Prepare(c);
         PrepareColliders.Clear();
+        root.CollectInChildren(PrepareBodies, includeInactive: true);
+        foreach (var rb in PrepareBodies)
+            world.Prepare(rb);
+        PrepareBodies.Clear();
     }
 }

@@ -6,6 +6,24 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private int _prepared; // colliders prepared so far: room kept for them in the lists
+    private int _preparedBodies; // rigid bodies likewise
+
+    /// <summary>Keeps room in the body tables for a rigid body of a copy still asleep: growing them in play allocates.</summary>
+    internal void Prepare(Rigidbody rb)
+    {
+        if (_disposed || rb.Handle is not null)
+            return;
+        _preparedBodies++;
+        var need = _bodies.Count + _preparedBodies;
+        if (need <= _bodyRoom)
+            return;
+        // Doubling: a table sized one more each time would be rebuilt for every copy.
+        _bodyRoom = Math.Max(need, _bodyRoom * 2);
+        _bodies.EnsureCapacity(_bodyRoom);
+        _bodyByObject.EnsureCapacity(_bodyRoom);
+    }
+
+    private int _bodyRoom;
     /// <summary>
     /// Makes the record and shapes a collider of a copy still asleep will need, so its first enable in play allocates
     /// nothing of ours; attaching sizes them. Nothing enters the library's world here.

@@ -23,13 +23,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Triggers that asked the tree in the last pass.</summary>
     internal int LastTriggerQueries { get; private set; }
 
-    private readonly Dictionary<long, Pair> _prev = new(); // the overlaps known after the last pass
-    private readonly Dictionary<long, Pair> _curr = new(); // this pass's finds of the triggers that asked
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<long> _exitKeys = new();
-    private readonly List<long> _enterKeys = new();
-    private readonly List<long> _dropKeys = new();
-    private readonly List<TriggerEvent> _events = new();
+    // Sized for a busy level from the start: growing to a new high in play allocates.
+    private const int PairRoom = 256;
+    private readonly Dictionary<long, Pair> _prev = new(PairRoom); // the overlaps known after the last pass
+    private readonly Dictionary<long, Pair> _curr = new(PairRoom); // this pass's finds of the triggers that asked
+    private readonly List<IDynamicTreeProxy> _candidates = new(PairRoom);
+    private readonly List<long> _exitKeys = new(PairRoom / 4);
+    private readonly List<long> _enterKeys = new(PairRoom / 4);
+    private readonly List<long> _dropKeys = new(PairRoom / 4);
+    private readonly List<TriggerEvent> _events = new(PairRoom / 4);
     private readonly List<Behaviour> _receivers = new();
 
     /// <summary>A reporting pair: <see cref="A"/> is a trigger; when both are, the one created first.</summary>

@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         public readonly PhysicsWorld World = world;
         public readonly RigidBody Body = body;
-        public readonly List<Collider> Colliders = new();
+        public readonly List<Collider> Colliders = new(1); // room for the usual one collider, made with the body rather than at its first attach in play
         public long ParkedAt;               // the step count when the body was last taken out
         public bool Kinematic, Gravity, MassDirty;
         public float Mass, Drag, AngularDrag, DampingStep;

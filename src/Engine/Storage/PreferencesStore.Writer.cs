@@ -46,6 +46,36 @@ public sealed partial class PreferencesStore
 
         public bool HasMessages => _hasMessages;
 
+        /// <summary>An empty hand-over with room for <paramref name="count"/> changes, reused when one is spent.</summary>
+        public Batch Rent(int count)
+        {
+            lock (_gate)
+            {
+                for (int i = _spent.Count - 1; i >= 0; i--)
+                {
+                    var b = _spent[i];
+                    if (b.Changes.Length < count)
+                        continue;
+                    _spent.RemoveAt(i);
+                    return b;
+                }
+            }
+            return new Batch(Math.Max(count, 4));
+        }
+
+        // Merged hand-overs, emptied, for the next ones; a few are enough (one or two wait at a time).
+        private readonly List<Batch> _spent = new(MaxSpent);
+        private const int MaxSpent = 4;
+
+        private void Spend(Batch b)
+        {
+            Array.Clear(b.Changes, 0, b.Count);
+            b.Count = 0;
+            b.Clear = false;
+            if (_spent.Count < MaxSpent)
+                _spent.Add(b);
+        }
+
         public void Enqueue(Batch batch)
         {
             lock (_gate)
@@ -162,9 +192,10 @@ public sealed partial class PreferencesStore
                 _pending.Clear();
                 _pendingClear = true;
             }
-            foreach (KeyValuePair<string, Entry?> change in b.Changes)
-                _pending[change.Key] = change.Value;
+            for (int i = 0; i < b.Count; i++)
+                _pending[b.Changes[i].Key] = b.Changes[i].Value;
             _pendingThrough = b.Number;
+            Spend(b);
         }
 
         private bool TryCommit()

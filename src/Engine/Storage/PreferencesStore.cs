@@ -277,11 +277,12 @@ public sealed partial class PreferencesStore : IDisposable
     {
         if (_writer is null)
             return;
-        var changes = new KeyValuePair<string, Entry?>[_dirty.Count];
-        int i = 0;
+        var batch = _writer.Rent(_dirty.Count);
+        batch.Number = ++_handedOver;
+        batch.Clear = _clearPending;
         foreach (string key in _dirty)
-            changes[i++] = new(key, _values.TryGetValue(key, out Entry e) ? e : null);
-        _writer.Enqueue(new Batch(++_handedOver, _clearPending, changes));
+            batch.Changes[batch.Count++] = new(key, _values.TryGetValue(key, out Entry e) ? e : null);
+        _writer.Enqueue(batch);
         _dirty.Clear();
         _clearPending = false;
     }
@@ -627,7 +628,14 @@ public sealed partial class PreferencesStore : IDisposable
     private readonly record struct Entry(ValueKind Kind, int Number, string? Text);
 
     /// <summary>One hand-over: the changed keys with their new values (null: removed), after a clear if asked.</summary>
-    private sealed record Batch(long Number, bool Clear, KeyValuePair<string, Entry?>[] Changes);
+    /// <remarks>The writer gives merged ones back for reuse: a game writes its progress many times a minute.</remarks>
+    private sealed class Batch(int capacity)
+    {
+        public long Number;
+        public bool Clear;
+        public readonly KeyValuePair<string, Entry?>[] Changes = new KeyValuePair<string, Entry?>[capacity];
+        public int Count;
+    }
 
     private sealed class NewerSchemaException(long version) : Exception
     {

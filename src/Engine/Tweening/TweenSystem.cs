@@ -9,9 +9,17 @@ public sealed class TweenSystem : IRuntimeSystem
 {
     private readonly Runtime _rt;
     private readonly List<Tween> _tweens = new(64);
-    private readonly Stack<TweenCore> _pool = new(64);
+    private readonly Stack<TweenCore> _pool = new(ReservedCores);
 
-    internal TweenSystem(Runtime rt) => _rt = rt;
+    // Scenes start dozens of tweens at once and play adds more at new highs: the states are made with the system.
+    private const int ReservedCores = 128;
+
+    internal TweenSystem(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < ReservedCores; i++)
+            _pool.Push(new TweenCore());
+    }
 
     /// <summary>The running runtime's tween system.</summary>
     public static TweenSystem Current => Runtime.Require().TweenSystem;

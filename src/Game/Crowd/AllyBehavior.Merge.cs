@@ -49,11 +49,16 @@ public sealed partial class AllyBehavior
         }
         Transform.TweenMoveX(Rand.Range(-1f, 1f), WobbleSeconds)
             .SetDelay(StepDelay)
-            .OnComplete(() =>
-            {
-                if (!reachThePlayer)
-                    MoveHorizontalRandom();
-            });
+            .OnComplete(_wobbleAgain ??= WobbleAgain);
+    }
+
+    // The wobble repeats until the fighter reaches the duel spot: one delegate, made once.
+    private Action? _wobbleAgain;
+
+    private void WobbleAgain()
+    {
+        if (!reachThePlayer)
+            MoveHorizontalRandom();
     }
 
     /// <summary>Shows the summed level and grows the fighter to it.</summary>

@@ -109,8 +109,11 @@ public sealed partial class AllyBehavior : Behaviour
         Transform.TweenRotate(new Vector3(0f, -90f, 0f), 0.5f);
         SetOwnCollider(false);
         var p = Transform.Position;
-        Transform.TweenMove(new Vector3(SideLaneX, p.Y, p.Z), 1f).OnComplete(RunAhead);
+        Transform.TweenMove(new Vector3(SideLaneX, p.Y, p.Z), 1f).OnComplete(_runAhead ??= RunAhead);
     }
+
+    // Every ally walks this chain: its steps are delegates made once.
+    private Action? _runAhead, _reachEnd;
 
     private void RunAhead()
     {
@@ -120,7 +123,7 @@ public sealed partial class AllyBehavior : Behaviour
         var end = Need(endPoint, nameof(endPoint)).Position;
         // Ten units of z a second, whatever the sideways distance.
         var duration = (end.Z - Transform.Position.Z) * 0.1f;
-        Transform.TweenMove(end, duration).OnComplete(ReachEndPoint);
+        Transform.TweenMove(end, duration).OnComplete(_reachEnd ??= ReachEndPoint);
     }
 
     private void ReachEndPoint()

@@ -162,15 +162,23 @@ public sealed class GunsParent : Behaviour
 
         var previous = group.GetChild(gunCount - 1);
         // The model switched off is the one below the tier reached when the shrink ends.
-        previous.TweenScale(0f, 0.2f).OnComplete(() =>
-        {
-            var i = gunCount - 1;
-            if (i >= 0 && i < group.ChildCount)
-                group.GetChild(i).GameObject.SetActive(false);
-        });
+        _shrinking = group;
+        previous.TweenScale(0f, 0.2f).OnComplete(_hideBelow ??= HideBelow);
 
         NameGun(c);
         fillMultiplier -= difficultyValue;
+    }
+
+    // Guns climb tiers many times in a level: one delegate, made once, ends each shrink.
+    private Transform? _shrinking;
+    private Action? _hideBelow;
+
+    private void HideBelow()
+    {
+        var group = _shrinking;
+        var i = gunCount - 1;
+        if (group != null && i >= 0 && i < group.ChildCount)
+            group.GetChild(i).GameObject.SetActive(false);
     }
 
     /// <summary>Opens fire after a delay drawn from 0.1 to 0.9 s.</summary>
@@ -215,15 +223,18 @@ public sealed class GunsParent : Behaviour
             canAnimate = false;
     }
 
+    // The enum's own name without boxing it (ToString on the value boxes); a value with no name prints its number.
+    private static string TypeName<T>(T value) where T : struct, Enum => Enum.GetName(value) ?? value.ToString();
+
     private void NameGun(int weaponNumber)
     {
         if (nameText == null)
             return;
         switch (weaponNumber)
         {
-            case 1: nameText.text = gunTypePistol.ToString(); break;
-            case 2: nameText.text = gunTypeLightGun.ToString(); break;
-            case 3: nameText.text = gunTypeMachineGun.ToString(); break;
+            case 1: nameText.text = TypeName(gunTypePistol); break;
+            case 2: nameText.text = TypeName(gunTypeLightGun); break;
+            case 3: nameText.text = TypeName(gunTypeMachineGun); break;
         }
     }
 
@@ -266,7 +277,7 @@ public sealed class GunsParent : Behaviour
             own.Enabled = false;
         canAnimate = false;
         var p = Transform.Position;
-        Transform.TweenMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(FlyToRack);
+        Transform.TweenMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(_toRack ??= FlyToRack);
     }
 
     private void FlyToRack()
@@ -281,8 +292,25 @@ public sealed class GunsParent : Behaviour
             return;
         }
         endPoint = rack.GameObject;
+        _rack = rack;
         var to = endPoint.Transform.Position;
-        Transform.TweenMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(() => FlyToSlot(rack));
+        Transform.TweenMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(_toSlot ??= FlyToSlotOfRack);
+    }
+
+    // The flight's legs end in delegates made once for the gun; the rack is kept for the later legs.
+    private GunTargetBehavior? _rack;
+    private Action? _toRack, _toSlot, _settle;
+
+    private void FlyToSlotOfRack()
+    {
+        if (_rack is { } rack)
+            FlyToSlot(rack);
+    }
+
+    private void SettleAtRack()
+    {
+        if (_rack is { } rack)
+            Settle(rack);
     }
 
     private void FlyToSlot(GunTargetBehavior rack)
@@ -295,7 +323,7 @@ public sealed class GunsParent : Behaviour
             Settle(rack);
             return;
         }
-        Transform.TweenMove(slot.Transform.Position, 0.5f).OnComplete(() => Settle(rack));
+        Transform.TweenMove(slot.Transform.Position, 0.5f).OnComplete(_settle ??= SettleAtRack);
     }
 
     private void Settle(GunTargetBehavior rack)
@@ -310,14 +338,17 @@ public sealed class GunsParent : Behaviour
         ShootOpen();
     }
 
-    private void ScaleUpGun()
+    // The pulse repeats while the gun is inside a gate's trigger: its two steps are delegates made once.
+    private Action? _scaleBack, _scaleAgain;
+
+    private void ScaleUpGun() => Transform.TweenScale(1.36f, 0.1f).OnComplete(_scaleBack ??= ScaleBack);
+
+    private void ScaleBack() => Transform.TweenScale(1.25f, 0.1f).OnComplete(_scaleAgain ??= ScaleAgain);
+
+    private void ScaleAgain()
     {
-        Transform.TweenScale(1.36f, 0.1f).OnComplete(() =>
-            Transform.TweenScale(1.25f, 0.1f).OnComplete(() =>
-            {
-                if (canAnimate)
-                    ScaleUpGun();
-            }));
+        if (canAnimate)
+            ScaleUpGun();
     }
 
     private IEnumerator OpenShoot(float time)
@@ -333,6 +364,6 @@ public sealed class GunsParent : Behaviour
     private void PushStats()
     {
         if (shootingGun != null)
-            shootingGun.SetGunAttiributes(fireRate, bulletPower, gunTypePistol.ToString());
+            shootingGun.SetGunAttiributes(fireRate, bulletPower, TypeName(gunTypePistol));
     }
 }

@@ -63,7 +63,18 @@ public sealed class LevelEndPropBehavior : Behaviour
         var body = Transform.Parent;
         if (body is null)
             return;
-        body.TweenScaleY(body.LocalScale.Y + 0.15f, 0.03f).OnComplete(() => body.TweenScale(body.LocalScale.Y - 0.15f, 0.03f));
+        _pulsed = body;
+        body.TweenScaleY(body.LocalScale.Y + 0.15f, 0.03f).OnComplete(_settle ??= Settle);
+    }
+
+    // Every bullet pulses the body: one delegate, made once, shrinks it back.
+    private Transform? _pulsed;
+    private Action? _settle;
+
+    private void Settle()
+    {
+        if (_pulsed is { } body)
+            body.TweenScale(body.LocalScale.Y - 0.15f, 0.03f);
     }
 
     private void Show()

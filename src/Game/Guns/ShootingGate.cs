@@ -75,7 +75,7 @@ public sealed class ShootingGate : Behaviour
     private void ShowValue()
     {
         if (valueText != null)
-            valueText.text = gateValue >= 0f ? "+" + NumberText.F0(gateValue) : NumberText.F0(gateValue);
+            valueText.text = NumberText.F0(gateValue >= 0f ? "+" : "", gateValue);
     }
 
     private void SetGateColor()

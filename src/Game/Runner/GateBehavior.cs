@@ -49,7 +49,7 @@ public sealed class GateBehavior : Behaviour
         if (explanationText != null)
             explanationText.text = isPowerGate ? "POWER" : "FIRE RANGE";
         if (gateText != null)
-            gateText.text = value > 0f ? "+" + NumberText.F0(value) : NumberText.F0(value);
+            gateText.text = NumberText.F0(value > 0f ? "+" : "", value);
         var parent = Transform.Parent;
         _anim = parent is null ? null : parent.GameObject.GetComponent<Animator>();
         if (_anim == null)

@@ -9,8 +9,38 @@ namespace Game;
 /// </summary>
 internal static class NumberText
 {
+    // Counters on gates and props change many times a second in play: the whole numbers they show are made once,
+    // when the game first shows a number, so a change of text allocates nothing.
+    private const int CachedMax = 999;
+    private static readonly string[] Plain = MakeTexts("");
+    private static readonly string[] Plus = MakeTexts("+");
+
+    private static string[] MakeTexts(string prefix)
+    {
+        var texts = new string[2 * CachedMax + 1];
+        for (int n = -CachedMax; n <= CachedMax; n++)
+            texts[n + CachedMax] = prefix + n.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    // The text made once for a whole number in range (never for -0, which prints "-0"); null otherwise.
+    private static string? Cached(string prefix, double rounded)
+    {
+        if (rounded is < -CachedMax or > CachedMax || (rounded == 0 && double.IsNegative(rounded)))
+            return null;
+        var i = (int)rounded + CachedMax;
+        return prefix.Length == 0 ? Plain[i] : prefix == "+" ? Plus[i] : null;
+    }
+
     /// <summary>The float in the format "F0" (fixed point, no decimals), invariant culture.</summary>
-    public static string F0(float v) => F0Text(F0Rounded(v));
+    public static string F0(float v) => F0(string.Empty, v);
+
+    /// <summary><paramref name="prefix"/> followed by the float in the format "F0".</summary>
+    public static string F0(string prefix, float v)
+    {
+        var rounded = F0Rounded(v);
+        return Cached(prefix, rounded) ?? (prefix.Length == 0 ? F0Text(rounded) : Prefixed(prefix, rounded));
+    }
 
     /// <summary>The whole number "F0" shows for <paramref name="v"/>, worked out without a string; -0.0 stands for "-0".</summary>
     public static double F0Rounded(float v)
@@ -56,7 +86,7 @@ internal static class NumberText
         var bits = BitConverter.DoubleToInt64Bits(rounded);
         if (last.Text is not null && ReferenceEquals(label.text, last.Text) && last.Bits == bits && string.Equals(last.Prefix, prefix, StringComparison.Ordinal))
             return;
-        var text = prefix.Length == 0 ? F0Text(rounded) : Prefixed(prefix, rounded);
+        var text = Cached(prefix, rounded) ?? (prefix.Length == 0 ? F0Text(rounded) : Prefixed(prefix, rounded));
         label.text = text;
         last = new Shown(text, prefix, bits);
     }

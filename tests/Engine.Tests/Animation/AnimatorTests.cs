@@ -76,6 +76,35 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void ACopyMadeAsleepPlaysAndBlendsOnItsFirstWakeWithoutAllocating()
+    {
+        var (anim, _, _) = MakeFighter();
+        foreach (var clip in anim.controller!.clips)
+            clip.events.Clear();                           // calling a receiver allocates; only the states are measured
+        anim.controller.transitions[0].duration = 0.1f;   // the punch blends in from the idle pose
+        anim.GameObject.SetActive(false);
+        var warm = EngineObject.Instantiate(anim.GameObject);
+        warm.SetActive(true);                              // the system's own lists grow once, here
+        _h.Tick(2);
+        warm.SetActive(false);
+        var copy = EngineObject.Instantiate(anim.GameObject);
+        var copyAnim = copy.GetComponent<Animator>()!;
+        var arm = copy.Transform.Find("Body/Arm")!;
+        _h.Tick();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        copy.SetActive(true);
+        _h.Tick();
+        copyAnim.SetTrigger("Fight");
+        _h.Tick(10);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal("Punch", copyAnim.CurrentStateName);
+        Assert.InRange(arm.LocalPosition.Z, 0.05f, 0.5f);
+    }
+
+    [Fact]
     public void TriggerSwitchesStateAtTheNextUpdateAndTheClipSamplesAndCallsItsEventOnce()
     {
         var (anim, fighter, arm) = MakeFighter();

@@ -190,6 +190,28 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(before, FileStamps());
     }
 
+    [Fact]
+    public void AHandOverOfChangesIsReusedOnceWrittenAndEveryValueReachesTheFile()
+    {
+        using PreferencesStore store = Open();
+        long allocated = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            store.SetInt("money", i);
+            store.SetFloat("f", i * 0.5f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.Flush();
+            if (i >= 10)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(store.WaitUntilWritten(TimeSpan.FromSeconds(10)));
+        }
+
+        Assert.Equal(0, allocated);
+        using (PreferencesStore reader = Open())
+            Assert.Equal((59, 29.5f), (reader.GetInt("money"), reader.GetFloat("f")));
+        Assert.Empty(_errors);
+    }
+
     private string FileStamps() => string.Join(";", Directory.GetFiles(Path.GetDirectoryName(StorePath)!).Order()
         .Select(f => new FileInfo(f)).Select(f => $"{f.Name}:{f.Length}:{f.LastWriteTimeUtc.Ticks}"));
 

@@ -19,6 +19,23 @@ public sealed class SteadyFrameTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     [Fact]
+    public void AHundredTweensStartedAtOnceInAFreshRuntimeAllocateOnlyTheirHandles()
+    {
+        var targets = new Transform[100];
+        for (int i = 0; i < targets.Length; i++)
+            targets[i] = new GameObject("t" + i).Transform;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < targets.Length; i++)
+            targets[i].TweenScale(2f, 0.5f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(100, TweenSystem.Current.ActiveCount);
+        // 24 bytes a handle and one growth of the running list; a state made here would add ~190 bytes a tween.
+        Assert.InRange(bytes, 1, 100 * 40);
+    }
+
+    [Fact]
     public void RunningTweensFollowerAndAnimatorAllocateNothingPerFrame()
     {
         var mover = new GameObject("mover").Transform;

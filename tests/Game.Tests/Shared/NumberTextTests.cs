@@ -1,0 +1,36 @@
+namespace Game.Tests.Shared;
+
+public sealed class NumberTextTests
+{
+    [Theory]
+    [InlineData("", 0f, "0")]
+    [InlineData("+", 0f, "+0")]
+    [InlineData("", -0.3f, "-0")]        // rounds to a negative zero, which "F0" prints with its sign
+    [InlineData("+", -0.3f, "+-0")]
+    [InlineData("", 2.5f, "3")]          // half away from zero
+    [InlineData("+", 12.7f, "+13")]
+    [InlineData("", -3.9f, "-4")]
+    [InlineData("", 999f, "999")]
+    [InlineData("+", 999.4f, "+999")]
+    [InlineData("", -999f, "-999")]
+    [InlineData("+", 999.5f, "+1000")]   // just past the numbers made ahead
+    [InlineData("", -999.5f, "-1000")]
+    [InlineData("", 123456f, "123456")]
+    [InlineData("LV ", 7f, "LV 7")]      // another prefix is formatted each time
+    public void TheTextIsThatOfTheFormatWhetherMadeAheadOrNot(string prefix, float v, string expected) =>
+        Assert.Equal(expected, NumberText.F0(prefix, v));
+
+    [Theory]
+    [InlineData("", 41f)]
+    [InlineData("+", 41.2f)]
+    [InlineData("", -999f)]
+    public void AWholeNumberInRangeIsShownWithoutAllocating(string prefix, float v)
+    {
+        var first = NumberText.F0(prefix, v);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = NumberText.F0(prefix, v);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, again);
+        Assert.Equal(0, bytes);
+    }
+}
