@@ -9,7 +9,7 @@ namespace Engine.Scenes;
 /// in every awake, enable and start and in the physics and drawing they set off; compiled here while the first scenes
 /// play, that frame runs code that is ready. Only compiles: no object is made and no class is initialised. An assembly
 /// compiled ahead of time is left out: its code is ready already, and preparing it made the first load slower and the
-/// level no faster. The work is shared by a few threads, so it is done while the first level still plays.
+/// level no faster. The work is shared by two threads where cores allow.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -57,8 +57,9 @@ public static class CodeWarmUp
     private const BindingFlags Declared =
         BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    // One thread compiles the first level's code well after that level has ended; four finish while it plays.
-    private static readonly int Threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    // Measured on the first level of a fresh process: two threads played it faster than one, and four only made its
+    // load longer.
+    private static readonly int Threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
 
     private static void Compile(List<Assembly> assemblies)
     {
