@@ -7,7 +7,9 @@ namespace Engine.Scenes;
 /// Compiles the code of the assemblies a scene load runs (the engine's, the physics library's, the component
 /// classes') on a background thread, once per process. A process's first load of a scene otherwise stops for the JIT
 /// in every awake, enable and start and in the physics and drawing they set off; compiled here while the first scenes
-/// play, that frame runs code that is ready. Only compiles: no object is made and no class is initialised.
+/// play, that frame runs code that is ready. Only compiles: no object is made and no class is initialised. An assembly
+/// compiled ahead of time is left out: its code is ready already, and preparing it made the first load slower and the
+/// level no faster. The work is shared by two threads where cores allow.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -22,11 +24,12 @@ public static class CodeWarmUp
         var all = assemblies.Distinct().ToList();
         List<Assembly> fresh;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var precompiled = all.Where(IsPrecompiled).ToHashSet();
         lock (Started)
         {
-            fresh = all.Where(a => !Started.ContainsKey(a)).ToList();
-            foreach (var a in fresh)
-                Started[a] = done.Task;
+            fresh = all.Where(a => !Started.ContainsKey(a) && !precompiled.Contains(a)).ToList();
+            foreach (var a in all.Where(a => !Started.ContainsKey(a)))
+                Started[a] = fresh.Contains(a) ? done.Task : Task.CompletedTask;
         }
         if (fresh.Count > 0)
         {
@@ -54,8 +57,13 @@ public static class CodeWarmUp
     private const BindingFlags Declared =
         BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
+    // Measured on the first level of a fresh process: two threads played it faster than one, and four only made its
+    // load longer.
+    private static readonly int Threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
+
     private static void Compile(List<Assembly> assemblies)
     {
+        var methods = new List<RuntimeMethodHandle>();
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -75,16 +83,49 @@ public static class CodeWarmUp
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
                         continue;
-                    try
-                    {
-                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    }
-                    catch (Exception)
-                    {
-                        // A method the JIT cannot prepare ahead is compiled at its first call, as without this.
-                    }
+                    methods.Add(method.MethodHandle);
                 }
             }
+        }
+        int next = -1;
+        void Work()
+        {
+            for (int i = Interlocked.Increment(ref next); i < methods.Count; i = Interlocked.Increment(ref next))
+            {
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(methods[i]);
+                }
+                catch (Exception)
+                {
+                    // A method the JIT cannot prepare ahead is compiled at its first call, as without this.
+                }
+            }
+        }
+        var helpers = Enumerable.Range(1, Threads - 1)
+            .Select(_ => new Thread(Work) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" })
+            .ToList();
+        foreach (var t in helpers)
+            t.Start();
+        Work();
+        foreach (var t in helpers)
+            t.Join();
+    }
+
+    /// <summary>Whether the file of <paramref name="assembly"/> carries code compiled ahead of time (ReadyToRun).</summary>
+    internal static bool IsPrecompiled(Assembly assembly)
+    {
+        if (assembly.IsDynamic || string.IsNullOrEmpty(assembly.Location))
+            return false;
+        try
+        {
+            using var file = File.OpenRead(assembly.Location);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(file);
+            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
         }
     }
 }

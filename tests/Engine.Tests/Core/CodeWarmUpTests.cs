@@ -29,4 +29,15 @@ public sealed class CodeWarmUpTests
         Assert.Equal(0, Witness.Initialised);
         Assert.Equal(1, new Guarded().Read());
     }
+
+    [Fact]
+    public void TellsCodeCompiledAheadOfTimeFromIntermediateCode()
+    {
+        // The shared framework ships compiled ahead of time; a test build does not.
+        Assert.True(CodeWarmUp.IsPrecompiled(typeof(object).Assembly));
+        Assert.False(CodeWarmUp.IsPrecompiled(typeof(CodeWarmUpTests).Assembly));
+        var dynamic = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(
+            new System.Reflection.AssemblyName("warm-up-dynamic"), System.Reflection.Emit.AssemblyBuilderAccess.Run);
+        Assert.False(CodeWarmUp.IsPrecompiled(dynamic));
+    }
 }
