@@ -97,12 +97,17 @@ public sealed class SceneManager
         _requests.Add(buildIndex);
     }
 
-    /// <summary>Loads in the background; see <see cref="AsyncOperation"/>.</summary>
+    /// <summary>
+    /// Loads in the background; see <see cref="AsyncOperation"/>. The garbage left so far is collected now, on the
+    /// frame that asks: otherwise the runtime's first large collection, moving everything kept since start-up, falls
+    /// on the switch frame, whose new objects fill the young heap.
+    /// </summary>
     public AsyncOperation LoadSceneAsync(int buildIndex)
     {
         CheckIndex(buildIndex);
         var op = new AsyncOperation(buildIndex);
         _requests.Add(op);
+        GC.Collect();
         return op;
     }
 
