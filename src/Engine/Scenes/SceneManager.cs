@@ -98,16 +98,16 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Loads in the background; see <see cref="AsyncOperation"/>. The garbage left so far is collected now, on the
-    /// frame that asks: otherwise the runtime's first large collection, moving everything kept since start-up, falls
-    /// on the switch frame, whose new objects fill the young heap.
+    /// Loads in the background; see <see cref="AsyncOperation"/>. The young heap is collected now, on the frame that
+    /// asks: otherwise its next collection, moving everything kept since start-up into the old heap, falls on the
+    /// switch frame, whose new objects fill it.
     /// </summary>
     public AsyncOperation LoadSceneAsync(int buildIndex)
     {
         CheckIndex(buildIndex);
         var op = new AsyncOperation(buildIndex);
         _requests.Add(op);
-        GC.Collect();
+        GC.Collect(1);
         return op;
     }
 
