@@ -27,7 +27,7 @@ namespace Engine.Raylib;
 /// left-handed; the view matrix carries the mirror into raylib's right-handed space, so every position, matrix and
 /// light direction stays in world terms. Call between BeginDrawing and EndDrawing, before the interface.
 /// </summary>
-public sealed class WorldDrawer : IDisposable
+public sealed partial class WorldDrawer : IDisposable
 {
     private const int QuadsPerFlush = 2000;
     private static readonly Vector3 DefaultLightDirection = Vector3.Transform(Vector3.UnitZ, MathX.FromEuler(50f, -30f, 0f));
@@ -76,6 +76,18 @@ public sealed class WorldDrawer : IDisposable
         {
             Rl.ClearBackground(new RlColor(0, 0, 0, 255));
             LastCounts = (0, 0);
+            RehearseBasics();
+            if (_rehearse.Count > 0 && screenWidth > 0 && screenHeight > 0)
+            {
+                BeginView(new CameraPose(Vector3.Zero, Quaternion.Identity, 60f, 0.3f, 1000f), (float)screenWidth / screenHeight);
+                Rl.BeginShaderMode(_shader);
+                SetLight(null);
+                ResetUniforms();
+                DrawRehearsal();
+                Rl.EndShaderMode();
+                Rl.EndMode3D();
+                Rlgl.SetCullFace(1);
+            }
             return;
         }
         var aspect = (float)screenWidth / screenHeight;
@@ -110,6 +122,7 @@ public sealed class WorldDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
+        DrawRehearsal();
 
         Rl.EndShaderMode();
         Ui.UiRenderer.DrawWorld(_pose, screenWidth, screenHeight);

@@ -65,6 +65,8 @@ internal sealed class SceneWarmer : IDisposable
             // The switch may come as soon as the next frame: all of it goes up now.
             Collect(staged, ahead: true);
             Finish(budgetMs: double.PositiveInfinity);
+            foreach (var root in staged.RootObjects)
+                _drawer.Rehearse(root.GetComponentsInChildren<Renderer>(includeInactive: true));
         }
         Finish(BudgetMs);
     }

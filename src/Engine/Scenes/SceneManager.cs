@@ -97,12 +97,17 @@ public sealed class SceneManager
         _requests.Add(buildIndex);
     }
 
-    /// <summary>Loads in the background; see <see cref="AsyncOperation"/>.</summary>
+    /// <summary>
+    /// Loads in the background; see <see cref="AsyncOperation"/>. The young heap is collected now, on the frame that
+    /// asks: otherwise its next collection, moving everything kept since start-up into the old heap, falls on the
+    /// switch frame, whose new objects fill it.
+    /// </summary>
     public AsyncOperation LoadSceneAsync(int buildIndex)
     {
         CheckIndex(buildIndex);
         var op = new AsyncOperation(buildIndex);
         _requests.Add(op);
+        GC.Collect(1);
         return op;
     }
 
