@@ -23,34 +23,25 @@ public sealed partial class Display : IDisposable
             return;
         }
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(XvfbMissing);
-        for (int n = 99; n < 160 && Name is null; n++)
+        // Xvfb picks a free number itself and writes it once it accepts connections: two test runs starting at the
+        // same moment cannot take the same display.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x2048x24 -nolisten tcp")
         {
-            if (InUse(n))
-                continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x2048x24 -nolisten tcp")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            })!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited)
-                    p.Kill();
-                p.Dispose();
-                continue;
-            }
-            _xvfb = p;
-            Name = $":{n}";
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var number = p.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(number.Result, out int n))
+        {
+            if (!p.HasExited)
+                p.Kill();
+            p.Dispose();
+            throw new InvalidOperationException("Xvfb did not start: it named no display within 10 s.");
         }
-        if (Name is null)
-            throw new InvalidOperationException("No free display number for Xvfb between :99 and :159.");
+        _xvfb = p;
+        Name = $":{n}";
     }
 
     /// <summary>The display name to give child processes as DISPLAY.</summary>
@@ -68,23 +59,6 @@ public sealed partial class Display : IDisposable
                 return full;
         }
         return null;
-    }
-
-    // A lock naming a process that is gone is stale: Xvfb takes the number over.
-    private static bool InUse(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile))
-            return File.Exists($"/tmp/.X11-unix/X{n}");
-        try
-        {
-            var pid = int.Parse(File.ReadAllText(lockFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            return SendSignal(pid, 0) == 0 || Marshal.GetLastPInvokeError() != 3; // 3: no such process
-        }
-        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
-        {
-            return true;
-        }
     }
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
