@@ -158,7 +158,7 @@ public sealed class WorldDrawer : IDisposable
             var m = items[i].Material;
             var (main, second) = Surface(m, out var t0, out var t1);
             _calls += _grouped.Draw(_groups.MeshOf(g), items, members, main, second, t0, t1,
-                lit: (m?.shader ?? ShaderKind.Lit) == ShaderKind.Lit, ToRl(m?.color ?? Color.White));
+                lit: (m?.shader ?? ShaderKind.Lit) == ShaderKind.Lit, Untextured(main, second), ToRl(m?.color ?? Color.White));
         }
     }
 
@@ -225,9 +225,15 @@ public sealed class WorldDrawer : IDisposable
         var (main, second) = Surface(m, out var t0, out var t1);
         SetVec4(_locTiling0, ref _tiling0, t0);
         SetVec4(_locTiling1, ref _tiling1, t1);
-        SetVec4(_locFlags, ref _flags, new Vector4(lit ? 1 : 0, opaque ? 1 : 0, 0, 0));
+        SetFlags(lit, opaque, main, second);
         return (main, second);
     }
+
+    // Both textures white: the shader skips sampling them, which leaves the colour exactly as it was (x × 1 = x).
+    private void SetFlags(bool lit, bool opaque, RlTexture main, RlTexture second) =>
+        SetVec4(_locFlags, ref _flags, new Vector4(lit ? 1 : 0, opaque ? 1 : 0, Untextured(main, second) ? 1 : 0, 0));
+
+    private bool Untextured(RlTexture main, RlTexture second) => main.Id == _textures.White.Id && second.Id == _textures.White.Id;
 
     // What MeshGroups compares when it groups pieces: keep the two in step.
     private (RlTexture Main, RlTexture Second) Surface(Material? m, out Vector4 t0, out Vector4 t1)
@@ -354,6 +360,7 @@ public sealed class WorldDrawer : IDisposable
             return;
         SetSurface(m, lit: false, opaque: false);
         var main = m?.mainTexture is { } t ? _textures.Get(t) : _textures.Dot;
+        SetFlags(lit: false, opaque: false, main, _textures.White);
         var tint = m?.color ?? Color.White;
         var right = _pose.Right;
         var up = _pose.Up;

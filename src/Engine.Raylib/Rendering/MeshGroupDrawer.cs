@@ -83,13 +83,13 @@ internal sealed unsafe class MeshGroupDrawer : IDisposable
     /// of the first one's material (main and second texture as the single-piece path binds them); returns the calls made.
     /// </summary>
     public int Draw(PrimitiveType mesh, ReadOnlySpan<DrawItem> items, ReadOnlySpan<int> members, RlTexture main, RlTexture second,
-        Vector4 tiling0, Vector4 tiling1, bool lit, Raylib_cs.Color color)
+        Vector4 tiling0, Vector4 tiling1, bool lit, bool untextured, Raylib_cs.Color color)
     {
         var copies = Copies(mesh, out var perDraw);
         var trianglesEach = copies.TriangleCount / perDraw;
         SetVec4(_locTiling0, ref _tiling0, tiling0);
         SetVec4(_locTiling1, ref _tiling1, tiling1);
-        SetVec4(_locFlags, ref _flags, new Vector4(lit ? 1 : 0, 1, 0, 0));
+        SetVec4(_locFlags, ref _flags, new Vector4(lit ? 1 : 0, 1, untextured ? 1 : 0, 0));
         var maps = _material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = main;
         maps[(int)MaterialMapIndex.Albedo].Color = color;
