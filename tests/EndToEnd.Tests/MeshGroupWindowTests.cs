@@ -9,7 +9,8 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// Pieces drawn a group per call against the same pieces drawn one by one, in a real window, frame after frame while
-/// pieces move, break, change and come and go: the two pictures must be the same to the last pixel. The pictures of
+/// pieces move, break, change and come and go: the two pictures must be the same to the last pixel, textured pieces
+/// showing their texture. The pictures of
 /// the grouped frames stay in the temp folder ("lr-e2e/mesh-groups") to be looked at.
 /// </summary>
 [Collection("window")]
@@ -153,6 +154,9 @@ public sealed partial class MeshGroupWindowTests(Display display)
                             differ++;
                 Assert.True(differ == 0, $"{steps[s].What}: {differ} pixels differ between the grouped and the one-by-one frame");
                 Assert.True(a.DistinctColors() > 100, $"{steps[s].What}: the picture looks blank");
+                // The crates show the flag's blue stripes: their texture is sampled.
+                var blue = a.Find(c => c.B > 90 && c.R < 40 && c.B > c.G + 40).Count;
+                Assert.True(blue > 1000, $"{steps[s].What}: the crates' texture is not drawn ({blue} blue pixels)");
                 Assert.True(groupedCalls * 4 < aloneCalls, $"{steps[s].What}: {groupedCalls} draw calls grouped against {aloneCalls} one by one");
             }
             Assert.DoesNotContain(runtime.Log.Captured, e => e.Level == LogLevel.Error);
