@@ -10,8 +10,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// Pieces drawn a group per call against the same pieces drawn one by one, in a real window, frame after frame while
 /// pieces move, break, change and come and go: the two pictures must be the same to the last pixel, textured pieces
-/// showing their texture. The pictures of
-/// the grouped frames stay in the temp folder ("lr-e2e/mesh-groups") to be looked at.
+/// showing their texture. The pictures stay in the temp folder ("lr-e2e/mesh-groups") to be looked at.
 /// </summary>
 [Collection("window")]
 public sealed partial class MeshGroupWindowTests(Display display)
