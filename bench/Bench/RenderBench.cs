@@ -68,7 +68,7 @@ public static class RenderBench
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 Measure(plain.Frame, Frames / Rounds, bare);
             }
-            Console.WriteLine($"render: engine drew {window.Drawer.LastCounts.Opaque} opaque and {window.Drawer.LastCounts.Transparent} transparent items a frame; " +
+            Console.WriteLine($"render: engine drew {window.Drawer.LastCounts.Opaque} opaque and {window.Drawer.LastCounts.Transparent} transparent items a frame in {window.Drawer.LastDrawCalls} draw calls; " +
                 $"both draw meshes of {plain.VertexCounts} vertices (cube/sphere/cylinder)");
             rt.Shutdown();
         }

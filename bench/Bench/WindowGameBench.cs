@@ -60,7 +60,8 @@ public static class WindowGameBench
                 busiest = run.Busiest;
             if (round == 0)
                 Console.WriteLine($"window: {level} at {width}x{height}, uncapped, {run.Play.Count} game-scene frames ({run.EndedBy}); " +
-                    $"busiest frame: {busiest.Describe()}");
+                    $"busiest frame: {busiest.Describe()}; world draw calls a frame: median {Pct(run.Calls.ConvertAll(c => (double)c), 50):0}, " +
+                    $"most {run.Calls.Max()}, {busiest.Calls} in the busiest frame");
             using var loop = new BareLoop(busiest, width, height);
             loop.Frames(30, null);
             loop.Frames(run.Play.Count, bare);
@@ -74,7 +75,7 @@ public static class WindowGameBench
 
 
 
-    private sealed record LevelRun(List<double> Play, double LoadMs, double LongestLoad, string EndedBy, Busiest Busiest);
+    private sealed record LevelRun(List<double> Play, double LoadMs, double LongestLoad, string EndedBy, Busiest Busiest, List<int> Calls);
 
     private static LevelRun PlayLevel(GameWindow window, string content, string inputFile, string level)
     {
@@ -100,6 +101,7 @@ public static class WindowGameBench
             rt.Start(0);
 
             var play = new List<double>(MaxFrames);
+            var calls = new List<int>(MaxFrames);
             double loadMs = 0, longest = 0;
             string? endedBy = null;
             var busiest = new Busiest();
@@ -120,11 +122,13 @@ public static class WindowGameBench
                     continue;
                 }
                 play.Add(ms);
+                calls.Add(window.Drawer.LastDrawCalls);
                 var (opaque, transparent) = window.Drawer.LastCounts;
                 if (opaque + transparent > best)
                 {
                     best = opaque + transparent;
                     busiest.Capture(window.Width, window.Height);
+                    busiest.Calls = window.Drawer.LastDrawCalls;
                 }
                 if (ended)
                     endedBy = "level end";
@@ -132,7 +136,7 @@ public static class WindowGameBench
                     endedBy = "end panel";
             }
             rt.Shutdown();
-            return new LevelRun(play, loadMs, longest, endedBy ?? "not ended", busiest);
+            return new LevelRun(play, loadMs, longest, endedBy ?? "not ended", busiest, calls);
         }
         finally
         {
@@ -157,6 +161,7 @@ public static class WindowGameBench
         public readonly List<(Vector3 At, float Size, Color Color)> Particles = new();
         public readonly List<string> Texts = new();
         public int Rects;
+        public int Calls;
         public CameraPose Pose;
         public Color Background;
 

@@ -36,12 +36,14 @@ public sealed partial class WorldDrawer : IDisposable
     private readonly List<DrawItem> _transparent = new();
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures = new();
+    private readonly MeshGroups _groups = new();
+    private readonly MeshGroupDrawer? _grouped;
     private readonly RlShader _shader;
     private RlMaterial _material;
     private readonly int _locTiling0, _locTiling1, _locFlags, _locLightDir, _locLightColor, _locAmbient, _locTexture1;
     private Vector4 _tiling0, _tiling1, _flags;
     private CameraPose _pose;
-    private int _frames;
+    private int _frames, _calls;
     private bool _disposed;
 
     /// <summary>Creates the GPU resources; needs an open window.</summary>
@@ -59,6 +61,7 @@ public sealed partial class WorldDrawer : IDisposable
         _locLightColor = Rl.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Rl.GetShaderLocation(_shader, "ambient");
         _locTexture1 = Rl.GetShaderLocation(_shader, "texture1");
+        _grouped = MeshGroupDrawer.Create();
     }
 
     internal GpuTextures Textures => _textures;
@@ -66,6 +69,15 @@ public sealed partial class WorldDrawer : IDisposable
 
     /// <summary>Objects drawn in the last frame (opaque, transparent), after the visibility test.</summary>
     public (int Opaque, int Transparent) LastCounts { get; private set; }
+
+    /// <summary>Draw calls the world took in the last frame (meshes, groups of meshes, line strips, particle batches).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>
+    /// Whether opaque built-in meshes that draw alike are drawn a group per call (on by default; the picture is the same
+    /// either way, this only exists to compare the two).
+    /// </summary>
+    public bool GroupMeshes { get; set; } = true;
 
     /// <summary>Clears the screen to the main camera's background and draws the world (black when there is no camera).</summary>
     public void Draw(int screenWidth, int screenHeight)
@@ -76,6 +88,7 @@ public sealed partial class WorldDrawer : IDisposable
         {
             Rl.ClearBackground(new RlColor(0, 0, 0, 255));
             LastCounts = (0, 0);
+            LastDrawCalls = 0;
             RehearseBasics();
             if (_rehearse.Count > 0 && screenWidth > 0 && screenHeight > 0)
             {
@@ -97,14 +110,14 @@ public sealed partial class WorldDrawer : IDisposable
         Rl.ClearBackground(bg);
         world.Collect(_pose, aspect, _opaque, _transparent);
         LastCounts = (_opaque.Count, _transparent.Count);
+        _calls = 0;
 
         BeginView(_pose, aspect);
         Rl.BeginShaderMode(_shader);
         SetLight(world.MainLight);
         ResetUniforms();
 
-        foreach (ref readonly var item in CollectionsMarshal.AsSpan(_opaque))
-            DrawOne(item, opaquePass: true);
+        DrawOpaque(CollectionsMarshal.AsSpan(_opaque));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -129,8 +142,37 @@ public sealed partial class WorldDrawer : IDisposable
         Rl.EndMode3D();
         Rlgl.SetCullFace(1);
 
+        LastDrawCalls = _calls;
         if (++_frames % 120 == 0)
             _meshes.Prune();
+    }
+
+    // A group is drawn where its first piece stands in the list, so the order of the rest is kept.
+    private void DrawOpaque(ReadOnlySpan<DrawItem> items)
+    {
+        if (_grouped is null || !GroupMeshes)
+        {
+            foreach (ref readonly var item in items)
+                DrawOne(item, opaquePass: true);
+            return;
+        }
+        _groups.Build(items);
+        for (int i = 0; i < items.Length; i++)
+        {
+            var g = _groups.GroupOf(i);
+            if (g < 0)
+            {
+                DrawOne(items[i], opaquePass: true);
+                continue;
+            }
+            var members = _groups.Members(g);
+            if (members[0] != i)
+                continue;
+            var m = items[i].Material;
+            var (main, second) = Surface(m, out var t0, out var t1);
+            _calls += _grouped.Draw(_groups.MeshOf(g), items, members, main, second, t0, t1,
+                lit: (m?.shader ?? ShaderKind.Lit) == ShaderKind.Lit, Untextured(main, second), ToRl(m?.color ?? Color.White));
+        }
     }
 
     private static bool IsAdditive(in DrawItem item) =>
@@ -174,6 +216,7 @@ public sealed partial class WorldDrawer : IDisposable
         Rl.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        _grouped?.BeginFrame(dir, color, ambient);
     }
 
     private void ResetUniforms()
@@ -192,7 +235,23 @@ public sealed partial class WorldDrawer : IDisposable
     // Tiling, offset and shading of a material, and its two textures as texture0 and texture1.
     private (RlTexture Main, RlTexture Second) SetSurface(Material? m, bool lit, bool opaque)
     {
-        Vector4 t0 = new(1, 1, 0, 0), t1 = new(1, 1, 0, 0);
+        var (main, second) = Surface(m, out var t0, out var t1);
+        SetVec4(_locTiling0, ref _tiling0, t0);
+        SetVec4(_locTiling1, ref _tiling1, t1);
+        SetFlags(lit, opaque, main, second);
+        return (main, second);
+    }
+
+    // Both textures white: the shader skips sampling them, which leaves the colour exactly as it was (x × 1 = x).
+    private void SetFlags(bool lit, bool opaque, RlTexture main, RlTexture second) =>
+        SetVec4(_locFlags, ref _flags, new Vector4(lit ? 1 : 0, opaque ? 1 : 0, Untextured(main, second) ? 1 : 0, 0));
+
+    private bool Untextured(RlTexture main, RlTexture second) => main.Id == _textures.White.Id && second.Id == _textures.White.Id;
+
+    // What MeshGroups compares when it groups pieces: keep the two in step.
+    private (RlTexture Main, RlTexture Second) Surface(Material? m, out Vector4 t0, out Vector4 t1)
+    {
+        t0 = t1 = new Vector4(1, 1, 0, 0);
         RlTexture main = _textures.White, second = _textures.White;
         if (m is not null)
         {
@@ -204,9 +263,6 @@ public sealed partial class WorldDrawer : IDisposable
                 second = _textures.Get(s.texture);
             }
         }
-        SetVec4(_locTiling0, ref _tiling0, t0);
-        SetVec4(_locTiling1, ref _tiling1, t1);
-        SetVec4(_locFlags, ref _flags, new Vector4(lit ? 1 : 0, opaque ? 1 : 0, 0, 0));
         return (main, second);
     }
 
@@ -238,12 +294,14 @@ public sealed partial class WorldDrawer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m?.color ?? Color.White);
         maps[(int)MaterialMapIndex.Metalness].Texture = second;
         Rl.DrawMesh(mesh, _material, Matrix4x4.Transpose(item.World));
+        _calls++;
     }
 
     // Batched geometry reads its uniforms when the batch is flushed, so each strip or particle cloud is flushed alone.
     // The flush sets colDiffuse to white: the material's colour goes into the vertex colours instead.
     private void BeginBatch(RlTexture main, RlTexture second)
     {
+        _calls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rl.SetShaderValueTexture(_shader, _locTexture1, second);
@@ -315,6 +373,7 @@ public sealed partial class WorldDrawer : IDisposable
             return;
         SetSurface(m, lit: false, opaque: false);
         var main = m?.mainTexture is { } t ? _textures.Get(t) : _textures.Dot;
+        SetFlags(lit: false, opaque: false, main, _textures.White);
         var tint = m?.color ?? Color.White;
         var right = _pose.Right;
         var up = _pose.Up;
@@ -346,6 +405,7 @@ public sealed partial class WorldDrawer : IDisposable
             return;
         _disposed = true;
         _meshes.Dispose();
+        _grouped?.Dispose();
         _textures.Dispose();
         Rl.UnloadShader(_shader);
         unsafe

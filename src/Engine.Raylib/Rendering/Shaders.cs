@@ -2,7 +2,8 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// The one surface shader: colour × main texture × second texture × vertex colour, each texture with its own tiling
-/// and offset, optionally Lambert-lit by one directional light in world space. Texture v runs up the image, so
+/// and offset, optionally Lambert-lit by one directional light in world space; flags: lit, opaque, both textures
+/// white (then not sampled: a software renderer spends much of a large frame sampling). Texture v runs up the image, so
 /// coordinates are flipped to raylib's top-down rows when sampling.
 /// </summary>
 internal static class Shaders
@@ -47,7 +48,11 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, vec2(uv0.x, 1.0 - uv0.y)) * texture(texture1, vec2(uv1.x, 1.0 - uv1.y)) * colDiffuse * tint;
+            vec4 c;
+            if (flags.z > 0.5)
+                c = colDiffuse * tint;
+            else
+                c = texture(texture0, vec2(uv0.x, 1.0 - uv0.y)) * texture(texture1, vec2(uv1.x, 1.0 - uv1.y)) * colDiffuse * tint;
             if (flags.x > 0.5)
             {
                 float d = max(dot(normalize(normal), -lightDir), 0.0);
