@@ -24,7 +24,19 @@ public sealed class StartupReading
         // starter wait until the new thread is scheduled.
         Begin("content reading", () =>
         {
-            Begin("component scan", () => Complete(_types, () => new ComponentTypes(options.ComponentAssemblies)));
+            Begin("component scan", () =>
+            {
+                Type[] classes = [];
+                // The list is taken before the registry is handed out: from then on it is the library's alone.
+                Complete(_types, () =>
+                {
+                    var types = new ComponentTypes(options.ComponentAssemblies);
+                    classes = types.Classes();
+                    return types;
+                });
+                // Reflection the scenes' compile would otherwise do on the main thread, while the files are parsed.
+                ComponentTypes.PrepareMembers(classes);
+            });
             if (Complete(_prefetch, () => YamlPrefetch.Start(options.ContentRoot, Startup.CacheOpener(options))) is { } prefetch)
                 Complete(_settings, () => ProjectSettings.Load(options.ContentRoot, prefetch));
             else

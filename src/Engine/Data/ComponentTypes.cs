@@ -102,6 +102,28 @@ public sealed class ComponentTypes
 
     /// <summary>The known kind keys, sorted.</summary>
     internal string[] AssetKindNames() => _assetKinds.Keys.Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Every registered component and asset class, once each.</summary>
+    internal Type[] Classes() => _byFullName.Values.Concat(_assetKinds.Values).Distinct().ToArray();
+
+    /// <summary>
+    /// Works out the serialised members of <paramref name="classes"/> ahead of the first compile that asks (facts
+    /// shared by every library, the same whoever finds them first). A class whose members cannot be worked out is
+    /// left for that compile to meet.
+    /// </summary>
+    internal static void PrepareMembers(IEnumerable<Type> classes)
+    {
+        foreach (var t in classes)
+        {
+            try
+            {
+                _ = DataType.Of(t).Members;
+            }
+            catch (Exception)
+            {
+            }
+        }
+    }
 }
 
 /// <summary>"Did you mean" hints for misspelt names.</summary>

@@ -24,21 +24,22 @@ public static class CodeWarmUp
         var all = assemblies.Distinct().ToList();
         List<Assembly> fresh;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var precompiled = all.Where(IsPrecompiled).ToHashSet();
         lock (Started)
         {
-            fresh = all.Where(a => !Started.ContainsKey(a) && !precompiled.Contains(a)).ToList();
-            foreach (var a in all.Where(a => !Started.ContainsKey(a)))
-                Started[a] = fresh.Contains(a) ? done.Task : Task.CompletedTask;
+            fresh = all.Where(a => !Started.ContainsKey(a)).ToList();
+            foreach (var a in fresh)
+                Started[a] = done.Task;
         }
         if (fresh.Count > 0)
         {
-            // Below normal: the main thread's own frames come first when cores are short.
+            // Below normal: the main thread's own frames come first when cores are short. Even telling which
+            // assemblies are compiled ahead of time is left to it: the file reader it needs costs the caller
+            // milliseconds the first time.
             new Thread(() =>
             {
                 try
                 {
-                    Compile(fresh);
+                    Compile(fresh.Where(a => !IsPrecompiled(a)).ToList());
                 }
                 catch (Exception)
                 {
@@ -87,6 +88,8 @@ public static class CodeWarmUp
                 }
             }
         }
+        if (methods.Count == 0)
+            return;
         int next = -1;
         void Work()
         {
