@@ -30,6 +30,9 @@ internal sealed class YamlPrefetch
     public static YamlPrefetch Start(string root, Func<ParseCache?>? openCache = null)
     {
         var prefetch = new YamlPrefetch(openCache ?? (() => null));
+        // The cache is read while the folder is walked: every parse waits for it, the first ones on the way to the
+        // first frame.
+        var opening = Task.Run(() => _ = prefetch.Cache);
         root = Path.GetFullPath(root);
         var queue = new List<Lazy<Parsed?>>();
         try
@@ -48,8 +51,9 @@ internal sealed class YamlPrefetch
             // An unreadable folder is the library's to report, on its own read.
         }
         int next = -1;
-        var workers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 1, 4)];
-        for (int w = 0; w < workers.Length; w++)
+        var workers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 1, 4) + 1];
+        workers[^1] = opening;
+        for (int w = 0; w < workers.Length - 1; w++)
             workers[w] = Task.Run(() =>
             {
                 _ = prefetch.Cache;
