@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
@@ -6,11 +5,11 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Runs the HTTP client's code once against a peer inside the process, once against a refused connection and once
-/// over a real socket, so the first real request (often the quit's analytics post) does not wait for the runtime to
-/// load and compile the HTTP stack. Nothing leaves the process: the peers are a stream that answers "204 No
-/// Content" to whatever is written, a connect that fails at once, and a listener of this process on the loopback
-/// address that answers the same.
+/// Runs the HTTP client's code once against a peer inside the process, and once against a refused connection, so
+/// the first real request (often the quit's analytics post) does not wait for the runtime to load and compile the
+/// HTTP stack. Nothing leaves the process: the connections are a stream that answers "204 No Content" to whatever
+/// is written, and a connect that fails at once. It opens no listening socket, not even on the loopback address:
+/// a few milliseconds at quit are not worth a port open to other programs at every start.
 /// </summary>
 public static class HttpWarmUp
 {
@@ -28,7 +27,6 @@ public static class HttpWarmUp
             Send(() => ValueTask.FromResult<Stream>(new AnsweringPeer()));
             // A refused connection (no server, as in a developer's run) takes a path of its own through the client.
             Send(() => ValueTask.FromException<Stream>(new SocketException((int)SocketError.ConnectionRefused)));
-            Loopback();
         }
         // Only time is at stake: whatever fails here, the real request meets on its own.
         catch (Exception)
@@ -53,44 +51,10 @@ public static class HttpWarmUp
         }
     }
 
-    /// <summary>
-    /// One request over a real connection to a listener of this process on the loopback address: the socket
-    /// engine's start and the asynchronous connect are most of what a first request still waits for after the
-    /// in-process sends.
-    /// </summary>
-    private static void Loopback()
-    {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        var served = Task.Run(async () =>
-        {
-            using var peer = await listener.AcceptAsync().ConfigureAwait(false);
-            var buffer = new byte[4096];
-            _ = await peer.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
-            await peer.SendAsync(AnsweringPeer.Answer, SocketFlags.None).ConfigureAwait(false);
-            peer.Shutdown(SocketShutdown.Both);
-        });
-        try
-        {
-            using var handler = new SocketsHttpHandler { UseProxy = false };
-            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
-            using var content = new StringContent("{}", Encoding.UTF8);
-            content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json");
-            using var answer = client.PostAsync(new Uri($"http://127.0.0.1:{port}/warm-up"), content).GetAwaiter().GetResult();
-            _ = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        }
-        catch (HttpRequestException)
-        {
-        }
-        served.Wait(TimeSpan.FromSeconds(5));
-    }
-
     /// <summary>Takes a request and answers it with an empty success, then ends.</summary>
     private sealed class AnsweringPeer : Stream
     {
-        internal static readonly byte[] Answer = "HTTP/1.1 204 No Content\r\nContent-Length: 0\r\n\r\n"u8.ToArray();
+        private static readonly byte[] Answer = "HTTP/1.1 204 No Content\r\nContent-Length: 0\r\n\r\n"u8.ToArray();
         private int _read;
 
         public override bool CanRead => true;
