@@ -7,9 +7,10 @@ namespace Engine.Scenes;
 /// Compiles the code of the assemblies a scene load runs (the engine's, the physics library's, the component
 /// classes') on a background thread, once per process. A process's first load of a scene otherwise stops for the JIT
 /// in every awake, enable and start and in the physics and drawing they set off; compiled here while the first scenes
-/// play, that frame runs code that is ready. Only compiles: no object is made and no class is initialised. An assembly
-/// compiled ahead of time is left out: its code is ready already, and preparing it made the first load slower and the
-/// level no faster. The work is shared by two threads where cores allow.
+/// play, that frame runs code that is ready. Only compiles: no object is made and no class is initialised. Of an
+/// assembly compiled ahead of time only the generic code over structs its fields use is compiled (which no image can
+/// hold): the rest is ready already, and preparing it made the first load slower and the level no faster. The work is
+/// shared by two threads where cores allow.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -27,9 +28,9 @@ public static class CodeWarmUp
         var precompiled = all.Where(IsPrecompiled).ToHashSet();
         lock (Started)
         {
-            fresh = all.Where(a => !Started.ContainsKey(a) && !precompiled.Contains(a)).ToList();
-            foreach (var a in all.Where(a => !Started.ContainsKey(a)))
-                Started[a] = fresh.Contains(a) ? done.Task : Task.CompletedTask;
+            fresh = all.Where(a => !Started.ContainsKey(a)).ToList();
+            foreach (var a in fresh)
+                Started[a] = done.Task;
         }
         if (fresh.Count > 0)
         {
@@ -38,7 +39,7 @@ public static class CodeWarmUp
             {
                 try
                 {
-                    Compile(fresh);
+                    Compile(fresh, precompiled);
                 }
                 catch (Exception)
                 {
@@ -61,21 +62,14 @@ public static class CodeWarmUp
     // load longer.
     private static readonly int Threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
 
-    private static void Compile(List<Assembly> assemblies)
+    private static void Compile(List<Assembly> assemblies, HashSet<Assembly> precompiled)
     {
-        var methods = new List<RuntimeMethodHandle>();
-        foreach (var assembly in assemblies)
+        // First what a scene's first frame needs in any build, then the rest of the code not compiled ahead.
+        var methods = assemblies.Where(precompiled.Contains).SelectMany(InstantiationWarmUp.VectorCode).ToList();
+        methods.AddRange(InstantiationWarmUp.Collect(assemblies));
+        foreach (var assembly in assemblies.Where(a => !precompiled.Contains(a)))
         {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types.Where(t => t is not null).ToArray()!;
-            }
-            foreach (var type in types)
+            foreach (var type in InstantiationWarmUp.TypesOf(assembly))
             {
                 if (type.ContainsGenericParameters)
                     continue;
@@ -83,7 +77,7 @@ public static class CodeWarmUp
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
                         continue;
-                    methods.Add(method.MethodHandle);
+                    methods.Add((method.MethodHandle, type.TypeHandle));
                 }
             }
         }
@@ -94,7 +88,14 @@ public static class CodeWarmUp
             {
                 try
                 {
-                    RuntimeHelpers.PrepareMethod(methods[i]);
+                    var (method, owner) = methods[i];
+                    // Preparing skips a virtual method whose slot was never asked for; asking gives it one.
+                    method.GetFunctionPointer();
+                    var arguments = Type.GetTypeFromHandle(owner)!.GenericTypeArguments;
+                    if (arguments.Length == 0)
+                        RuntimeHelpers.PrepareMethod(method);
+                    else
+                        RuntimeHelpers.PrepareMethod(method, arguments.Select(a => a.TypeHandle).ToArray());
                 }
                 catch (Exception)
                 {
