@@ -62,11 +62,26 @@ public static class CodeWarmUp
     // load longer.
     private static readonly int Threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
 
+    // Start-up's first frames load many types; the instantiations' own type loads would hold them up.
+    private static readonly TimeSpan InstantiationDelay = TimeSpan.FromMilliseconds(200);
+
     private static void Compile(List<Assembly> assemblies, HashSet<Assembly> precompiled)
     {
-        // First what a scene's first frame needs in any build, then the rest of the code not compiled ahead.
-        var methods = assemblies.Where(precompiled.Contains).SelectMany(InstantiationWarmUp.VectorCode).ToList();
-        methods.AddRange(InstantiationWarmUp.Collect(assemblies));
+        // What a scene's first frame runs in any build, beside the rest of the code not compiled ahead.
+        var instantiations = new Thread(() =>
+        {
+            Thread.Sleep(InstantiationDelay);
+            try
+            {
+                Prepare([.. assemblies.Where(precompiled.Contains).SelectMany(InstantiationWarmUp.VectorCode), .. InstantiationWarmUp.Collect(assemblies)], Threads);
+            }
+            catch (Exception)
+            {
+                // Left to the JIT's first calls, as without this.
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        instantiations.Start();
+        var methods = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)>();
         foreach (var assembly in assemblies.Where(a => !precompiled.Contains(a)))
         {
             foreach (var type in InstantiationWarmUp.TypesOf(assembly))
@@ -81,6 +96,12 @@ public static class CodeWarmUp
                 }
             }
         }
+        Prepare(methods, Threads);
+        instantiations.Join();
+    }
+
+    private static void Prepare(List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)> methods, int threads)
+    {
         int next = -1;
         void Work()
         {
@@ -103,7 +124,7 @@ public static class CodeWarmUp
                 }
             }
         }
-        var helpers = Enumerable.Range(1, Threads - 1)
+        var helpers = Enumerable.Range(1, threads - 1)
             .Select(_ => new Thread(Work) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" })
             .ToList();
         foreach (var t in helpers)
