@@ -62,15 +62,23 @@ public static class CodeWarmUp
     // load longer.
     private static readonly int Threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
 
-    // Start-up's first frames load many types; the instantiations' own type loads would hold them up.
-    private static readonly TimeSpan InstantiationDelay = TimeSpan.FromMilliseconds(200);
+    // Start-up's first frames (window, shaders, first draw) load many types; the instantiations' own type loads and
+    // compiles would hold them up. They wait for the third frame to begin, or this long where no frames run.
+    private static readonly TimeSpan FirstFramesWait = TimeSpan.FromSeconds(1);
+
+    private static void WaitForFirstFrames()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < FirstFramesWait && (Runtime.Current?.Clock.FrameCount ?? 0) < 3)
+            Thread.Sleep(5);
+    }
 
     private static void Compile(List<Assembly> assemblies, HashSet<Assembly> precompiled)
     {
         // What a scene's first frame runs in any build, beside the rest of the code not compiled ahead.
         var instantiations = new Thread(() =>
         {
-            Thread.Sleep(InstantiationDelay);
+            WaitForFirstFrames();
             try
             {
                 Prepare([.. assemblies.Where(precompiled.Contains).SelectMany(InstantiationWarmUp.VectorCode), .. InstantiationWarmUp.Collect(assemblies)], Threads);
