@@ -7,9 +7,10 @@ namespace Engine.Scenes;
 /// Compiles the code of the assemblies a scene load runs (the engine's, the physics library's, the component
 /// classes') on a background thread, once per process. A process's first load of a scene otherwise stops for the JIT
 /// in every awake, enable and start and in the physics and drawing they set off; compiled here while the first scenes
-/// play, that frame runs code that is ready. Only compiles: no object is made and no class is initialised. An assembly
-/// compiled ahead of time is left out: its code is ready already, and preparing it made the first load slower and the
-/// level no faster. The work is shared by two threads where cores allow.
+/// play, that frame runs code that is ready. Only compiles: no object is made and no class is initialised. Of an
+/// assembly compiled ahead of time only the generic code over structs its fields use is compiled (which no image can
+/// hold): the rest is ready already, and preparing it made the first load slower and the level no faster. The work is
+/// shared by two threads where cores allow.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -39,7 +40,7 @@ public static class CodeWarmUp
             {
                 try
                 {
-                    Compile(fresh.Where(a => !IsPrecompiled(a)).ToList());
+                    Compile(fresh, fresh.Where(IsPrecompiled).ToHashSet());
                 }
                 catch (Exception)
                 {
@@ -62,21 +63,37 @@ public static class CodeWarmUp
     // load longer.
     private static readonly int Threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
 
-    private static void Compile(List<Assembly> assemblies)
+    // Start-up's first frames (window, shaders, first draw) load many types; the instantiations' own type loads and
+    // compiles would hold them up. They wait for the third frame to begin, or this long where no frames run.
+    private static readonly TimeSpan FirstFramesWait = TimeSpan.FromSeconds(1);
+
+    private static void WaitForFirstFrames()
     {
-        var methods = new List<RuntimeMethodHandle>();
-        foreach (var assembly in assemblies)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < FirstFramesWait && (Runtime.Current?.Clock.FrameCount ?? 0) < 3)
+            Thread.Sleep(5);
+    }
+
+    private static void Compile(List<Assembly> assemblies, HashSet<Assembly> precompiled)
+    {
+        // What a scene's first frame runs in any build, beside the rest of the code not compiled ahead.
+        var instantiations = new Thread(() =>
         {
-            Type[] types;
+            WaitForFirstFrames();
             try
             {
-                types = assembly.GetTypes();
+                Prepare([.. assemblies.Where(precompiled.Contains).SelectMany(InstantiationWarmUp.VectorCode), .. InstantiationWarmUp.Collect(assemblies)], Threads);
             }
-            catch (ReflectionTypeLoadException ex)
+            catch (Exception)
             {
-                types = ex.Types.Where(t => t is not null).ToArray()!;
+                // Left to the JIT's first calls, as without this.
             }
-            foreach (var type in types)
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        instantiations.Start();
+        var methods = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)>();
+        foreach (var assembly in assemblies.Where(a => !precompiled.Contains(a)))
+        {
+            foreach (var type in InstantiationWarmUp.TypesOf(assembly))
             {
                 if (type.ContainsGenericParameters)
                     continue;
@@ -84,12 +101,16 @@ public static class CodeWarmUp
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
                         continue;
-                    methods.Add(method.MethodHandle);
+                    methods.Add((method.MethodHandle, type.TypeHandle));
                 }
             }
         }
-        if (methods.Count == 0)
-            return;
+        Prepare(methods, Threads);
+        instantiations.Join();
+    }
+
+    private static void Prepare(List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)> methods, int threads)
+    {
         int next = -1;
         void Work()
         {
@@ -97,7 +118,14 @@ public static class CodeWarmUp
             {
                 try
                 {
-                    RuntimeHelpers.PrepareMethod(methods[i]);
+                    var (method, owner) = methods[i];
+                    // Preparing skips a virtual method whose slot was never asked for; asking gives it one.
+                    method.GetFunctionPointer();
+                    var arguments = Type.GetTypeFromHandle(owner)!.GenericTypeArguments;
+                    if (arguments.Length == 0)
+                        RuntimeHelpers.PrepareMethod(method);
+                    else
+                        RuntimeHelpers.PrepareMethod(method, arguments.Select(a => a.TypeHandle).ToArray());
                 }
                 catch (Exception)
                 {
@@ -105,7 +133,7 @@ public static class CodeWarmUp
                 }
             }
         }
-        var helpers = Enumerable.Range(1, Threads - 1)
+        var helpers = Enumerable.Range(1, threads - 1)
             .Select(_ => new Thread(Work) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" })
             .ToList();
         foreach (var t in helpers)
