@@ -75,11 +75,11 @@ public class ABTestingManager : BaseManager
             return;
         var groups = GetABSamples();
         float r = Draw();
+        // Single precision throughout: with three groups 1/3f * 3 is exactly 1, so r = 1 matches no group.
+        float share = GetABPercent();
         var sample = "";
         for (int i = 0; i < groups.Count; i++)
         {
-            // Single precision throughout: with three groups 1/3f * 3 is exactly 1, so r = 1 matches no group.
-            float share = GetABPercent();
             float upTo = share * (i + 1);
             if (r < upTo)
             {

@@ -20,7 +20,7 @@ public sealed partial class AdsManager
         if (GetInterstitialKey() == "")
             return;
         _isEnableInterstitial = true;
-        _delayInterstitial = GetInterstitialDelay();
+        ResetInterstitialDelay();
         var events = _sdk!.Interstitial;
         events.LoadFailed += (_, _) => Invoke(nameof(LoadInterstitial), 2.0f);
         events.DisplayFailed += (_, _, _) => LoadInterstitial();
@@ -92,7 +92,7 @@ public sealed partial class AdsManager
                 DebugLogError("Error during interstitial end callback: " + ex.Message);
             }
         }
-        _delayInterstitial = GetInterstitialDelay();
+        ResetInterstitialDelay();
     }
 
     // The overlay is part of the advertisement: while it is up the pointer is its, not the game's.

@@ -59,14 +59,8 @@ public sealed partial class AdsManager
         TimeScaleOn();
         LoadRewardedAd();
         RunRewardedCallback(_finishRewarded);
-        var restart = rewardedResetDelayOverride switch
-        {
-            BooleanOverride.True => true,
-            BooleanOverride.False => false,
-            _ => Config.rewardedResetDelay,
-        };
-        if (restart)
-            _delayInterstitial = GetInterstitialDelay();
+        if (rewardedResetDelayOverride.Apply(Config.rewardedResetDelay))
+            ResetInterstitialDelay();
     }
 
     // A null callback (the caller broke the rule) is skipped rather than thrown at the SDK's event.

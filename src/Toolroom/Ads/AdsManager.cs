@@ -130,9 +130,7 @@ public sealed partial class AdsManager : BaseManager
 
     private void SetBannerTransparency()
     {
-        var transparent = _bannerTransparencyOverride == BooleanOverride.True
-            || (_bannerTransparencyOverride == BooleanOverride.NoOverride && Config.TransparentBannerBackground);
-        SetBannerColor(transparent ? 0f : 1f);
+        SetBannerColor(_bannerTransparencyOverride.Apply(Config.TransparentBannerBackground) ? 0f : 1f);
     }
 
     private void SetBannerColor(float v)

@@ -7,3 +7,14 @@ public enum BooleanOverride
     True = 1,
     False = 2,
 }
+
+internal static class BooleanOverrides
+{
+    /// <summary>The flag as <paramref name="o"/> forces it, else <paramref name="configured"/>.</summary>
+    public static bool Apply(this BooleanOverride o, bool configured) => o switch
+    {
+        BooleanOverride.True => true,
+        BooleanOverride.False => false,
+        _ => configured,
+    };
+}

@@ -94,16 +94,14 @@ public sealed partial class OVDataManager : BaseManager
     // Marked sent as soon as it is handed to the attribution hub, whether or not an SDK took it: never sent again.
     private void CheckMmpEvent(int value, int[] milestones, string suffix)
     {
-        var name = value.ToString(CultureInfo.InvariantCulture) + suffix;
-        foreach (var milestone in milestones)
-        {
-            if (milestone != value || IsMmpEventSent(name))
-                continue;
-            var mmp = OVMANAGER != null ? OVMANAGER.mmpManager : null;
-            if (mmp != null)
-                mmp.SendEvent(name);
-            SetMmpEventSent(name, true);
+        if (Array.IndexOf(milestones, value) < 0)
             return;
-        }
+        var name = value.ToString(CultureInfo.InvariantCulture) + suffix;
+        if (IsMmpEventSent(name))
+            return;
+        var mmp = OVMANAGER != null ? OVMANAGER.mmpManager : null;
+        if (mmp != null)
+            mmp.SendEvent(name);
+        SetMmpEventSent(name, true);
     }
 }

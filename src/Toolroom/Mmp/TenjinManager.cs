@@ -102,7 +102,7 @@ public sealed partial class TenjinManager : MmpBaseManager
             d.is_first_session = IsTrue(v);
     }
 
-    private static bool IsTrue(string? value) => string.Equals(value?.ToLowerInvariant(), "true", StringComparison.Ordinal);
+    private static bool IsTrue(string? value) => string.Equals(value, "true", StringComparison.OrdinalIgnoreCase);
 
     [GeneratedRegex("^[A-Z0-9]{32}$")]
     private static partial Regex KeyFormat();
