@@ -202,20 +202,16 @@ public static class Fonts
 
     private static unsafe RlFont Upload(Atlas atlas)
     {
-        var font = new RlFont
+        Rendering.ImageUpload.Upload(atlas.Image, out var texture);
+        return new RlFont
         {
             BaseSize = LoadSize,
             GlyphCount = atlas.Count,
             GlyphPadding = Padding,
             Glyphs = atlas.Glyphs,
             Recs = atlas.Recs,
-            Texture = Rl.LoadTextureFromImage(atlas.Image),
+            Texture = texture,
         };
-        Rl.UnloadImage(atlas.Image);
-        if (font.Texture.Mipmaps <= 1)
-            Rl.GenTextureMipmaps(ref font.Texture);
-        Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 
     /// <summary>One atlas of the main file's code points and the fallback file's, as raylib's own loader builds it. Any thread.</summary>

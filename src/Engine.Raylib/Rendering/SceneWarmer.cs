@@ -65,8 +65,7 @@ internal sealed class SceneWarmer : IDisposable
             // The switch may come as soon as the next frame: all of it goes up now.
             Collect(staged, ahead: true);
             Finish(budgetMs: double.PositiveInfinity);
-            foreach (var root in staged.RootObjects)
-                _drawer.Rehearse(root.GetComponentsInChildren<Renderer>(includeInactive: true));
+            _drawer.Rehearse(staged.RootObjects.SelectMany(root => root.GetComponentsInChildren<Renderer>(includeInactive: true)));
         }
         Finish(BudgetMs);
     }
@@ -121,8 +120,10 @@ internal sealed class SceneWarmer : IDisposable
     // Uploads in order while the budget lasts; an image still decoding waits for a later frame.
     private void Finish(double budgetMs)
     {
-        var clock = Stopwatch.StartNew();
-        while (_jobs.Count > 0 && clock.Elapsed.TotalMilliseconds < budgetMs)
+        if (_jobs.Count == 0)
+            return;
+        long start = Stopwatch.GetTimestamp();
+        while (_jobs.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs)
         {
             var job = _jobs.Peek();
             if (job.Decode is { IsCompleted: false } pending)

@@ -38,8 +38,7 @@ internal static class NumberText
     /// <summary><paramref name="prefix"/> followed by the float in the format "F0".</summary>
     public static string F0(string prefix, float v)
     {
-        var rounded = F0Rounded(v);
-        return Cached(prefix, rounded) ?? (prefix.Length == 0 ? F0Text(rounded) : Prefixed(prefix, rounded));
+        return Text(prefix, F0Rounded(v));
     }
 
     /// <summary>The whole number "F0" shows for <paramref name="v"/>, worked out without a string; -0.0 stands for "-0".</summary>
@@ -53,6 +52,9 @@ internal static class NumberText
             return seven < 0 ? -0.0 : 0.0;
         return r;
     }
+
+    private static string Text(string prefix, double rounded) =>
+        Cached(prefix, rounded) ?? (prefix.Length == 0 ? F0Text(rounded) : Prefixed(prefix, rounded));
 
     private static string F0Text(double rounded)
     {
@@ -86,7 +88,7 @@ internal static class NumberText
         var bits = BitConverter.DoubleToInt64Bits(rounded);
         if (last.Text is not null && ReferenceEquals(label.text, last.Text) && last.Bits == bits && string.Equals(last.Prefix, prefix, StringComparison.Ordinal))
             return;
-        var text = Cached(prefix, rounded) ?? (prefix.Length == 0 ? F0Text(rounded) : Prefixed(prefix, rounded));
+        var text = Text(prefix, rounded);
         label.text = text;
         last = new Shown(text, prefix, bits);
     }
