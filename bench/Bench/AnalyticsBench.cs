@@ -17,10 +17,7 @@ public static class AnalyticsBench
 {
     public static void Run()
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
-            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
+        var root = BenchShell.RepositoryRoot;
         InProcess(Path.Combine(root, "content"));
         Window(root);
     }

@@ -32,7 +32,7 @@ public static class GameBench
 
     public static void Run(bool sample = false, string? coldLevel = null)
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = Path.Combine(BenchShell.RepositoryRoot, "content");
         if (coldLevel is not null)
         {
             PlayCold(content, coldLevel);
@@ -41,7 +41,7 @@ public static class GameBench
         var cold = Levels.ToDictionary(l => l.Name, l => ColdChild(l.Name, typeof(GameBench).Assembly.Location));
         // The same bench compiled ahead of time, when published beside: dotnet publish bench/Bench -c Release
         // -r linux-x64 -p:PublishReadyToRun=true -o bench/Bench/bin/Release/ready
-        var ready = Path.Combine(RepositoryRoot(), "bench", "Bench", "bin", "Release", "ready", "Bench.dll");
+        var ready = Path.Combine(BenchShell.RepositoryRoot, "bench", "Bench", "bin", "Release", "ready", "Bench.dll");
         var coldReady = File.Exists(ready) ? Levels.ToDictionary(l => l.Name, l => ColdChild(l.Name, ready)) : null;
         Console.WriteLine($"game: content {content}, at most {MaxFrames} frames a level, steady from {SettleFrames} frames after the run starts; " +
             "median and p99 of the game scene's frames; cold = the level alone in a fresh process");
@@ -280,14 +280,6 @@ public static class GameBench
         }
     }
 
-    private static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "LaserRunner.slnx")))
-            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
-        return dir;
-    }
 
     /// <summary>
     /// Managed bytes and time by frame phase, read by probe systems that run first and last in each system phase: what

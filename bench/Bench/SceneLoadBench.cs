@@ -28,7 +28,7 @@ public static class SceneLoadBench
         }
         if (!GameWindow.DisplayAvailable)
         {
-            BenchShell.RelaunchUnderXvfb(args, "sceneload");
+            BenchShell.RelaunchUnderXvfb("sceneload", args, "sceneload");
             return;
         }
         var baseline = BenchShell.Option(args, "--baseline");
@@ -148,10 +148,7 @@ public static class SceneLoadBench
     /// <summary>The child's side: one start, frame by frame, as the window host runs the game.</summary>
     private static void Child()
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
-            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
+        var root = BenchShell.RepositoryRoot;
         var dir = Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));
         try
         {

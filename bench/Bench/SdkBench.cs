@@ -57,7 +57,7 @@ public static class SdkBench
             {
                 Startup.Load(rt, new StartupOptions
                 {
-                    ContentRoot = Path.Combine(Root(), "content"),
+                    ContentRoot = Path.Combine(BenchShell.RepositoryRoot, "content"),
                     ComponentAssemblies = [Game.GameAssembly.Assembly, .. SdkBoot.Assemblies],
                     StartupHooks = withSdk ? [SdkBoot.Bootstrap] : [],
                 });
@@ -83,7 +83,7 @@ public static class SdkBench
             using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, CaptureLog = true });
             Startup.Load(rt, new StartupOptions
             {
-                ContentRoot = Path.Combine(Root(), "content"),
+                ContentRoot = Path.Combine(BenchShell.RepositoryRoot, "content"),
                 ComponentAssemblies = [Game.GameAssembly.Assembly, .. SdkBoot.Assemblies],
                 StartupHooks = withSdk ? [SdkBoot.Bootstrap] : [],
                 BuildList = null,
@@ -129,12 +129,4 @@ public static class SdkBench
         }
     }
 
-    private static string Root()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "LaserRunner.slnx")))
-            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
-        return dir;
-    }
 }

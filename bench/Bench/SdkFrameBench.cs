@@ -13,10 +13,7 @@ public static class SdkFrameBench
 {
     public static void Run(int frames = 3600)
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
-            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
+        var root = BenchShell.RepositoryRoot;
         var dir = Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));
         using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1, CaptureLog = true, Urls = new RecordingUrlOpener() });
         Startup.Load(rt, new StartupOptions

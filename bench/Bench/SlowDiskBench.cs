@@ -18,7 +18,7 @@ public static class SlowDiskBench
 
     public static void Run(int rounds = 3)
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = Path.Combine(BenchShell.RepositoryRoot, "content");
         (TimeSpan Delay, bool InFrame, string Name)[] modes =
         [
             (TimeSpan.Zero, false, "no delay              "),
@@ -91,12 +91,4 @@ public static class SlowDiskBench
         }
     }
 
-    private static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "LaserRunner.slnx")))
-            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
-        return dir;
-    }
 }

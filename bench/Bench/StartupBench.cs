@@ -16,10 +16,7 @@ public static class StartupBench
 {
     public static void Run(string? baseline = null, int rounds = 9)
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
-            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
+        var root = BenchShell.RepositoryRoot;
         var bin = Path.Combine(root, "src", "Desktop", "bin");
         var builds = new List<(string Name, string Dll)>();
         foreach (var (name, dll) in new[]

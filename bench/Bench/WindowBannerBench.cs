@@ -21,10 +21,7 @@ public static class WindowBannerBench
             Console.WriteLine("window banner: skipped, no display (run under xvfb-run -s \"-screen 0 1280x2048x24\")");
             return;
         }
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
-            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
+        var root = BenchShell.RepositoryRoot;
         var content = Path.Combine(root, "content");
         var file = Path.Combine(content, "input", "pistols-1.txt");
         var dir = Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));

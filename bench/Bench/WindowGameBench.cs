@@ -32,15 +32,12 @@ public static class WindowGameBench
         var size = BenchShell.Option(args, "--size") ?? "540x960";
         if (!GameWindow.DisplayAvailable)
         {
-            BenchShell.RelaunchUnderXvfb(args, "window");
+            BenchShell.RelaunchUnderXvfb("window", args, "window");
             return;
         }
         var wh = size.Split('x');
         int width = int.Parse(wh[0], CultureInfo.InvariantCulture), height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "LaserRunner.slnx")))
-            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))
-                ?? throw new DirectoryNotFoundException($"No LaserRunner.slnx above {AppContext.BaseDirectory}.");
+        var root = BenchShell.RepositoryRoot;
         var content = Path.Combine(root, "content");
         var inputFile = Path.Combine(content, "input", level + ".txt");
 

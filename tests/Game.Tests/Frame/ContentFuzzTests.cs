@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using Engine.Animation;
@@ -32,9 +31,6 @@ public sealed class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output
 
     private ComponentTypes _types = new();
 
-    private static string ContentRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
-
     public override void Dispose()
     {
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
@@ -44,7 +40,7 @@ public sealed class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output
     [Fact]
     public void MutatedShippedFilesFailOnlyWithLocatedContentErrors()
     {
-        string shipped = ContentRoot();
+        string shipped = ShippedContent.Root;
         foreach (string f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
         {
             string to = Path.Combine(_work, Path.GetRelativePath(shipped, f));

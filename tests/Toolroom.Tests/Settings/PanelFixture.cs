@@ -25,11 +25,6 @@ public static class PanelFixture
     {
         using var shipped = SdkContent.Shipped();
         var hub = File.ReadAllText(Path.Combine(shipped.Root, "Resources", "OVManager.yaml"));
-        // Added only where the shipped template does not carry them yet.
-        if (!hub.Contains("  - ABTestingManager:", StringComparison.Ordinal))
-            hub = hub.Replace("  - OVDataManager: {}\n", "  - OVDataManager: {}\n  - ABTestingManager: {}\n");
-        if (!hub.Contains("  - AdsManager:", StringComparison.Ordinal))
-            hub = hub.Replace("  - FBManager: {}\n", "  - FBManager: {}\n  - AdsManager: {}\n");
         var content = SdkContent.Fixture(hub, config);
         Directory.CreateDirectory(Path.Combine(content.Root, "sprites"));
         File.Copy(Path.Combine(shipped.Root, "sprites", "ui-gear.png"), Path.Combine(content.Root, "sprites", "ui-gear.png"));
