@@ -143,7 +143,7 @@ public static class StartupBench
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    /// <summary>The display window runs use: the one set, or an Xvfb of our own on a free number, stopped at the end.</summary>
+    /// <summary>The display window runs use: the one set, or an Xvfb of our own on a number it picks, stopped at the end.</summary>
     private sealed class Display : IDisposable
     {
         private readonly Process? _xvfb;
@@ -161,27 +161,28 @@ public static class StartupBench
             var set = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(set))
                 return new Display(set, null);
-            for (int n = 90; n < 140; n++)
+            Process? x;
+            try
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                    continue;
-                Process? x;
-                try
-                {
-                    x = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x2048x24 -nolisten tcp")
-                        { RedirectStandardError = true, RedirectStandardOutput = true });
-                }
-                catch (System.ComponentModel.Win32Exception)
-                {
-                    return new Display(null, null); // no Xvfb (apt-get install xvfb)
-                }
-                if (x is null)
-                    break;
-                for (int i = 0; i < 100 && !x.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
-                    Thread.Sleep(50);
-                if (!x.HasExited)
-                    return new Display($":{n}", x);
+                // Xvfb takes a free number itself and names it once it accepts connections.
+                x = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x2048x24 -nolisten tcp")
+                    { RedirectStandardOutput = true, RedirectStandardError = true });
             }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return new Display(null, null); // no Xvfb (apt-get install xvfb)
+            }
+            if (x is null)
+                return new Display(null, null);
+            // Its warnings are drained, so a full pipe never stalls it.
+            x.ErrorDataReceived += (_, _) => { };
+            x.BeginErrorReadLine();
+            var number = x.StandardOutput.ReadLineAsync();
+            if (number.Wait(TimeSpan.FromSeconds(5)) && int.TryParse(number.Result, out var n))
+                return new Display($":{n}", x);
+            if (!x.HasExited)
+                x.Kill();
+            x.Dispose();
             return new Display(null, null);
         }
 
