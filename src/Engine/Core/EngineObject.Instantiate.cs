@@ -115,38 +115,50 @@ public abstract partial class EngineObject
         return root;
     }
 
-    private static readonly List<Rendering.ParticleSystem> PrepareBuffer = new();
-    private static readonly List<Rendering.Renderer> PrepareRenderers = new();
-    private static readonly List<Physics.Collider> PrepareColliders = new();
-    private static readonly List<Animation.Animator> PrepareAnimators = new();
-    private static readonly List<Physics.Rigidbody> PrepareBodies = new();
+    private static readonly List<Component> PrepareBuffer = new();
 
     /// <summary>
     /// Pooled copies are made asleep and first woken in play: what their systems need later is made now, with the copy.
-    /// A scene made ahead of its switch is prepared the same way.
+    /// A scene made ahead of its switch is prepared the same way. True when the tree has colliders or bodies.
     /// </summary>
-    internal static void Prepare(GameObject root)
+    internal static bool Prepare(GameObject root)
     {
-        root.CollectInChildren(PrepareBuffer, includeInactive: true);
-        foreach (var ps in PrepareBuffer)
-            ps.Reserve();
-        root.CollectInChildren(PrepareRenderers, includeInactive: true);
-        Rendering.RenderWorld.Current?.Reserve(PrepareRenderers.Count, PrepareBuffer.Count);
-        PrepareBuffer.Clear();
-        PrepareRenderers.Clear();
-        root.CollectInChildren(PrepareAnimators, includeInactive: true);
-        foreach (var a in PrepareAnimators)
-            a.Prepare();
-        PrepareAnimators.Clear();
-        if (Runtime.Current?.PhysicsWorld is not { } world)
-            return;
-        root.CollectInChildren(PrepareColliders, includeInactive: true);
-        foreach (var c in PrepareColliders)
-            world.Prepare(c);
-        PrepareColliders.Clear();
-        root.CollectInChildren(PrepareBodies, includeInactive: true);
-        foreach (var rb in PrepareBodies)
-            world.Prepare(rb);
-        PrepareBodies.Clear();
+        var all = PrepareBuffer;
+        root.CollectInChildren(all, includeInactive: true);
+        try
+        {
+            // One kind after another, each in tree order, as the systems expect them.
+            int systems = 0, renderers = 0;
+            var physics = false;
+            foreach (var c in all)
+            {
+                if (c is Rendering.ParticleSystem ps)
+                {
+                    ps.Reserve();
+                    systems++;
+                }
+                else if (c is Rendering.Renderer)
+                    renderers++;
+                else if (c is Physics.Collider or Physics.Rigidbody)
+                    physics = true;
+            }
+            Rendering.RenderWorld.Current?.Reserve(renderers, systems);
+            foreach (var c in all)
+                if (c is Animation.Animator a)
+                    a.Prepare();
+            if (Runtime.Current?.PhysicsWorld is not { } world)
+                return physics;
+            foreach (var c in all)
+                if (c is Physics.Collider col)
+                    world.Prepare(col);
+            foreach (var c in all)
+                if (c is Physics.Rigidbody rb)
+                    world.Prepare(rb);
+            return physics;
+        }
+        finally
+        {
+            all.Clear();
+        }
     }
 }

@@ -43,6 +43,9 @@ public sealed class LayerTable
     /// <summary>Whether shapes on the two layers collide.</summary>
     public bool Collide(int a, int b) => (_collisionMask[a & 31] & (1u << (b & 31))) != 0;
 
+    /// <summary>The layers <paramref name="layer"/> collides with, a bit each.</summary>
+    internal uint CollisionMask(int layer) => _collisionMask[layer & 31];
+
     /// <summary>Sets whether the two layers collide (both ways).</summary>
     public void SetCollision(int a, int b, bool collide)
     {

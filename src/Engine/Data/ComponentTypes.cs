@@ -57,7 +57,8 @@ public sealed class ComponentTypes
     /// <summary>The registered assemblies, in order.</summary>
     public IReadOnlyList<Assembly> Assemblies => _registered;
 
-    private static Type[] LoadableTypes(Assembly assembly)
+    /// <summary>The types of <paramref name="assembly"/> that load; those that fail to are left out.</summary>
+    internal static Type[] LoadableTypes(Assembly assembly)
     {
         try
         {

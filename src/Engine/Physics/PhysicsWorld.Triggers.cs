@@ -161,13 +161,7 @@ public sealed partial class PhysicsWorld
         for (var rows = used; rows != 0; rows &= rows - 1)
         {
             var a = System.Numerics.BitOperations.TrailingZeroCount(rows);
-            uint row = 0;
-            for (var cols = used; cols != 0; cols &= cols - 1)
-            {
-                var b = System.Numerics.BitOperations.TrailingZeroCount(cols);
-                if (_runtime.Layers.Collide(a, b))
-                    row |= 1u << b;
-            }
+            var row = _runtime.Layers.CollisionMask(a) & used;
             if ((both & (1u << a)) != 0 && ((row ^ _layerRows[a]) & both) != 0)
                 differs = true;
             _layerRows[a] = row;

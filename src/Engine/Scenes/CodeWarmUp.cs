@@ -93,7 +93,7 @@ public static class CodeWarmUp
         var methods = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)>();
         foreach (var assembly in assemblies.Where(a => !precompiled.Contains(a)))
         {
-            foreach (var type in InstantiationWarmUp.TypesOf(assembly))
+            foreach (var type in Data.ComponentTypes.LoadableTypes(assembly))
             {
                 if (type.ContainsGenericParameters)
                     continue;

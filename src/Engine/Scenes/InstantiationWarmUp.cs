@@ -47,7 +47,7 @@ internal static class InstantiationWarmUp
         var found = new HashSet<Type>();
         var scanned = assemblies.ToHashSet();
         foreach (var assembly in scanned)
-            foreach (var type in TypesOf(assembly))
+            foreach (var type in Data.ComponentTypes.LoadableTypes(assembly))
             {
                 if (type.ContainsGenericParameters)
                     continue;
@@ -113,7 +113,7 @@ internal static class InstantiationWarmUp
         var memo = new Dictionary<Type, bool>();
         var methods = new List<(RuntimeMethodHandle, RuntimeTypeHandle)>();
         var elements = new HashSet<Type>();
-        foreach (var type in TypesOf(assembly))
+        foreach (var type in Data.ComponentTypes.LoadableTypes(assembly))
         {
             if (type.ContainsGenericParameters)
                 continue;
@@ -240,15 +240,4 @@ internal static class InstantiationWarmUp
         }
     }
 
-    internal static Type[] TypesOf(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException ex)
-        {
-            return ex.Types.Where(t => t is not null).ToArray()!;
-        }
-    }
 }

@@ -196,11 +196,7 @@ public sealed class SceneManager
         // physics library's world, the largest of it, only when the scene has physics.
         var physics = false;
         foreach (var root in roots)
-        {
-            EngineObject.Prepare(root);
-            physics |= root.GetComponentInChildren<Physics.Collider>(includeInactive: true) is not null
-                || root.GetComponentInChildren<Physics.Rigidbody>(includeInactive: true) is not null;
-        }
+            physics |= EngineObject.Prepare(root);
         if (physics)
             _rt.PhysicsWorld.MakeReady();
         op.Prepared = true;
