@@ -115,7 +115,8 @@ public abstract partial class EngineObject
         return root;
     }
 
-    private static readonly List<Component> PrepareBuffer = new();
+    // Room for a large copy's components, so copies made in play do not grow it.
+    private static readonly List<Component> PrepareBuffer = new(512);
 
     /// <summary>
     /// Pooled copies are made asleep and first woken in play: what their systems need later is made now, with the copy.
