@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
@@ -8,8 +9,10 @@ namespace Engine;
 /// Runs the HTTP client's code once against a peer inside the process, and once against a refused connection, so
 /// the first real request (often the quit's analytics post) does not wait for the runtime to load and compile the
 /// HTTP stack. Nothing leaves the process: the connections are a stream that answers "204 No Content" to whatever
-/// is written, and a connect that fails at once. It opens no listening socket, not even on the loopback address:
-/// a few milliseconds at quit are not worth a port open to other programs at every start.
+/// is written, and a real connect to a loopback port of this process that is bound and never listened on, which the
+/// system refuses at once (without it the quit's post to an absent service still spent 13 ms in the socket layer's
+/// first use). It opens no listening socket, not even on the loopback address: a few milliseconds at quit are not
+/// worth a port open to other programs at every start.
 /// </summary>
 public static class HttpWarmUp
 {
@@ -24,9 +27,15 @@ public static class HttpWarmUp
         {
             // The socket type the real connection opens; made and closed, never connected.
             new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp).Dispose();
-            Send(() => ValueTask.FromResult<Stream>(new AnsweringPeer()));
-            // A refused connection (no server, as in a developer's run) takes a path of its own through the client.
-            Send(() => ValueTask.FromException<Stream>(new SocketException((int)SocketError.ConnectionRefused)));
+            Send(new Uri("http://127.0.0.1:1/warm-up"), () => ValueTask.FromResult<Stream>(new AnsweringPeer()));
+            // A refused connection (no server, as in a developer's run) takes a path of its own through the client
+            // and the socket layer: a connect to a loopback port this process holds bound and never listens on is
+            // refused by the system at once, and nothing else can connect to that port meanwhile.
+            using (var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+            {
+                bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                Send(new Uri($"http://127.0.0.1:{((IPEndPoint)bound.LocalEndPoint!).Port}/warm-up"), null);
+            }
         }
         // Only time is at stake: whatever fails here, the real request meets on its own.
         catch (Exception)
@@ -34,15 +43,17 @@ public static class HttpWarmUp
         }
     }
 
-    private static void Send(Func<ValueTask<Stream>> connect)
+    private static void Send(Uri uri, Func<ValueTask<Stream>>? connect)
     {
         try
         {
-            using var handler = new SocketsHttpHandler { ConnectCallback = (_, _) => connect() };
+            using var handler = new SocketsHttpHandler();
+            if (connect is not null)
+                handler.ConnectCallback = (_, _) => connect();
             using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
             using var content = new StringContent("{}", Encoding.UTF8);
             content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json");
-            using var answer = client.PostAsync(new Uri("http://127.0.0.1:1/warm-up"), content).GetAwaiter().GetResult();
+            using var answer = client.PostAsync(uri, content).GetAwaiter().GetResult();
             _ = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         }
         catch (HttpRequestException)
