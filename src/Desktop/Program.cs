@@ -62,6 +62,16 @@ public static class Program
         else if (cl.ScreenshotFile is not null)
             PrepareScreenshotFolder(cl.ScreenshotFile);
 
+        var startup = new StartupOptions
+        {
+            ContentRoot = cl.ContentRoot,
+            ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
+            StartupHooks = [Toolroom.SdkBoot.Bootstrap],
+            CacheDirectory = CommandLine.DefaultCacheDirectory(),
+        };
+        // The content is parsed and the assemblies scanned while the data folder and the runtime are made. Begun
+        // before the warm-up thread is started: the first scene waits for the project settings it reads.
+        var reading = Startup.BeginReading(startup);
         // First uses of the JSON code and the HTTP stack, compiled on another core while content loads. One thread:
         // on a busy machine each thread started makes the starter wait for it to be scheduled.
         new Thread(() =>
@@ -76,15 +86,6 @@ public static class Program
             }
             HttpWarmUp.Run();
         }) { IsBackground = true, Name = "warm-up" }.Start();
-        var startup = new StartupOptions
-        {
-            ContentRoot = cl.ContentRoot,
-            ComponentAssemblies = [Game.GameAssembly.Assembly, .. Toolroom.SdkBoot.Assemblies],
-            StartupHooks = [Toolroom.SdkBoot.Bootstrap],
-            CacheDirectory = CommandLine.DefaultCacheDirectory(),
-        };
-        // The content is parsed and the assemblies scanned while the data folder and the runtime are made.
-        var reading = Startup.BeginReading(startup);
         var screen = new Vector2(cl.Width, cl.Height);
         IInputSource input = cl.InputFile is null
             ? new NoInput { ScreenSize = screen }

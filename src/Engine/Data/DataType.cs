@@ -36,7 +36,7 @@ internal enum Shape
 internal sealed class DataType
 {
     private static readonly Dictionary<Type, DataType> Cache = new();
-    private IReadOnlyList<SerializedMember>? _members;
+    private volatile IReadOnlyList<SerializedMember>? _members;
     private Dictionary<string, SerializedMember>? _byName;
 
     private DataType(Type type)
@@ -91,14 +91,17 @@ internal sealed class DataType
         {
             if (_members is not null)
                 return _members;
+            // Worked out outside the lock: the start-up's member pass runs on another thread while the first scene
+            // compiles, and holding the one lock for each class's reflection kept the compile waiting for the whole
+            // pass. Two threads may work out the same class; the first list stored is the one everybody uses.
+            var list = CollectMembers(Type);
+            var byName = new Dictionary<string, SerializedMember>(StringComparer.Ordinal);
+            foreach (var m in list)
+                byName[m.Name] = m;
             lock (Cache)
             {
                 if (_members is null)
                 {
-                    var list = CollectMembers(Type);
-                    var byName = new Dictionary<string, SerializedMember>(StringComparer.Ordinal);
-                    foreach (var m in list)
-                        byName[m.Name] = m;
                     _byName = byName;
                     _members = list;
                 }

@@ -25,15 +25,23 @@ internal sealed class YamlPrefetch
 
     /// <summary>
     /// Starts parsing the YAML files under <paramref name="root"/>; names in errors are relative to it. With
-    /// <paramref name="cache"/>, files whose text it knows are replayed from it.
+    /// <paramref name="openCache"/>, files whose text the cache knows are replayed from it; the cache is read on the
+    /// calling thread before this returns.
     /// </summary>
     public static YamlPrefetch Start(string root, Func<ParseCache?>? openCache = null)
     {
         var prefetch = new YamlPrefetch(openCache ?? (() => null));
-        // The cache is read while the folder is walked: every parse waits for it, the first ones on the way to the
-        // first frame.
-        var opening = Task.Run(() => _ = prefetch.Cache);
         root = Path.GetFullPath(root);
+        // The folder is walked and the parses begun on the pool while this thread reads the cache: every replay
+        // waits for it, and the caller's next read (the project settings, which the first scene waits for) is
+        // one of them. Handing the cache to the pool instead made it wait for the pool's start.
+        prefetch.Done = Task.Run(() => prefetch.Walk(root));
+        _ = prefetch.Cache;
+        return prefetch;
+    }
+
+    private Task Walk(string root)
+    {
         var queue = new List<Lazy<Parsed?>>();
         try
         {
@@ -41,8 +49,8 @@ internal sealed class YamlPrefetch
                 foreach (var full in Directory.EnumerateFiles(root, "*." + extension, SearchOption.AllDirectories))
                 {
                     var name = Path.GetRelativePath(root, full).Replace('\\', '/');
-                    var entry = new Lazy<Parsed?>(() => prefetch.TryParse(full, name), LazyThreadSafetyMode.ExecutionAndPublication);
-                    prefetch._files[Path.GetFullPath(full)] = entry;
+                    var entry = new Lazy<Parsed?>(() => TryParse(full, name), LazyThreadSafetyMode.ExecutionAndPublication);
+                    _files[Path.GetFullPath(full)] = entry;
                     queue.Add(entry);
                 }
         }
@@ -51,17 +59,15 @@ internal sealed class YamlPrefetch
             // An unreadable folder is the library's to report, on its own read.
         }
         int next = -1;
-        var workers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 1, 4) + 1];
-        workers[^1] = opening;
-        for (int w = 0; w < workers.Length - 1; w++)
+        var workers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 1, 4)];
+        for (int w = 0; w < workers.Length; w++)
             workers[w] = Task.Run(() =>
             {
-                _ = prefetch.Cache;
+                _ = Cache;
                 for (int i; (i = Interlocked.Increment(ref next)) < queue.Count;)
                     _ = queue[i].Value;
             });
-        prefetch.Done = Task.WhenAll(workers);
-        return prefetch;
+        return Task.WhenAll(workers);
     }
 
     /// <summary>Completes once every file found at the start has been read and parsed (or failed to be).</summary>
