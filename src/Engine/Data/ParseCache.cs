@@ -304,7 +304,7 @@ internal sealed class ParseCache
                 }
                 case Kind.MappingStart:
                 {
-                    var (anchor, tag) = ReadNode(r);
+                    ReadNode(r, out var anchor, out var tag);
                     bool isImplicit = r.ReadBoolean();
                     var style = (MappingStyle)r.ReadInt32();
                     events.Add(new MappingStart(anchor, tag, isImplicit, style, ReadMark(r), ReadMark(r)));
@@ -313,7 +313,7 @@ internal sealed class ParseCache
                 case Kind.MappingEnd: events.Add(new MappingEnd(ReadMark(r), ReadMark(r))); break;
                 case Kind.SequenceStart:
                 {
-                    var (anchor, tag) = ReadNode(r);
+                    ReadNode(r, out var anchor, out var tag);
                     bool isImplicit = r.ReadBoolean();
                     var style = (SequenceStyle)r.ReadInt32();
                     events.Add(new SequenceStart(anchor, tag, isImplicit, style, ReadMark(r), ReadMark(r)));
@@ -322,7 +322,7 @@ internal sealed class ParseCache
                 case Kind.SequenceEnd: events.Add(new SequenceEnd(ReadMark(r), ReadMark(r))); break;
                 case Kind.Scalar:
                 {
-                    var (anchor, tag) = ReadNode(r);
+                    ReadNode(r, out var anchor, out var tag);
                     var value = r.ReadString();
                     var style = (ScalarStyle)r.ReadInt32();
                     bool plain = r.ReadBoolean(), quoted = r.ReadBoolean(), isKey = r.ReadBoolean();
@@ -354,11 +354,13 @@ internal sealed class ParseCache
             w.Write(tag.Value);
     }
 
-    private static (AnchorName, TagName) ReadNode(BinaryReader r)
+    // The empty names are the types' default values, not their Empty fields: the anchor type's static set-up builds
+    // a compiled regular expression (14 ms at start-up) that a file without anchors never needs. Out parameters, not
+    // a tuple: a tuple of the parser's structs is code no ahead-of-time image holds.
+    private static void ReadNode(BinaryReader r, out AnchorName anchor, out TagName tag)
     {
-        var anchor = r.ReadBoolean() ? new AnchorName(r.ReadString()) : AnchorName.Empty;
-        var tag = r.ReadBoolean() ? new TagName(r.ReadString()) : TagName.Empty;
-        return (anchor, tag);
+        anchor = r.ReadBoolean() ? new AnchorName(r.ReadString()) : default;
+        tag = r.ReadBoolean() ? new TagName(r.ReadString()) : default;
     }
 
     private static void WriteMark(BinaryWriter w, Mark m)
