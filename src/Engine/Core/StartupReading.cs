@@ -26,6 +26,8 @@ public sealed class StartupReading
         {
             Begin("component scan", () =>
             {
+                // The registry scans the Engine here while the pool scans the rest.
+                ComponentTypes.BeginScans(options.ComponentAssemblies);
                 Type[] classes = [];
                 // The list is taken before the registry is handed out: from then on it is the library's alone.
                 Complete(_types, () =>

@@ -9,8 +9,8 @@ namespace Engine.Data;
 /// </summary>
 public sealed class ComponentTypes
 {
-    // What an assembly holds never changes, so its scan is shared by every registry that lists it.
-    private static readonly ConcurrentDictionary<Assembly, Type[]> Scans = new();
+    // What an assembly holds never changes, so its scan is shared by every registry that lists it, and made once.
+    private static readonly ConcurrentDictionary<Assembly, Lazy<AssemblyScan>> Scans = new();
     private readonly List<Assembly> _registered = new();
     private readonly Dictionary<string, List<Type>> _bySimpleName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
@@ -31,20 +31,21 @@ public sealed class ComponentTypes
     {
         if (_registered.Contains(assembly))
             return;
-        var types = Scans.GetOrAdd(assembly, LoadableTypes);
-        foreach (var t in types)
+        var scan = ScanOf(assembly);
+        for (int i = 0; i < scan.Types.Length; i++)
         {
-            var kind = t.GetCustomAttribute<AssetKindAttribute>(inherit: false);
-            if (kind is not null && _assetKinds.TryGetValue(kind.Kind, out var other) && other != t)
+            var t = scan.Types[i];
+            if (scan.Kinds[i] is { } kind && _assetKinds.TryGetValue(kind.Kind, out var other) && other != t)
                 throw new InvalidOperationException(
                     $"Asset kind '{kind.Kind}' is claimed by both {other.FullName} and {t.FullName}.");
         }
         _registered.Add(assembly);
-        foreach (var t in types)
+        for (int i = 0; i < scan.Types.Length; i++)
         {
-            if (t.GetCustomAttribute<AssetKindAttribute>(inherit: false) is { } kind)
+            var t = scan.Types[i];
+            if (scan.Kinds[i] is { } kind)
                 _assetKinds[kind.Kind] = t;
-            if (!IsComponentClass(t))
+            if (!scan.Components[i])
                 continue;
             if (!_bySimpleName.TryGetValue(t.Name, out var list))
                 _bySimpleName[t.Name] = list = new List<Type>(1);
@@ -53,6 +54,35 @@ public sealed class ComponentTypes
             _byFullName[(t.FullName ?? t.Name).Replace('+', '.')] = t;
         }
     }
+
+    /// <summary>
+    /// Scans <paramref name="assemblies"/> on the pool, one task each, for a registry made soon after: loading every
+    /// type of an assembly is most of a registry's cost, and the assemblies can be loaded side by side.
+    /// </summary>
+    internal static void BeginScans(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var a in assemblies)
+            Task.Run(() => ScanOf(a));
+    }
+
+    private static AssemblyScan ScanOf(Assembly assembly) =>
+        Scans.GetOrAdd(assembly, a => new Lazy<AssemblyScan>(() => Scan(a), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private static AssemblyScan Scan(Assembly assembly)
+    {
+        var types = LoadableTypes(assembly);
+        var kinds = new AssetKindAttribute?[types.Length];
+        var components = new bool[types.Length];
+        for (int i = 0; i < types.Length; i++)
+        {
+            kinds[i] = types[i].GetCustomAttribute<AssetKindAttribute>(inherit: false);
+            components[i] = IsComponentClass(types[i]);
+        }
+        return new AssemblyScan(types, kinds, components);
+    }
+
+    // A class, not a tuple: generic code over reference types is compiled ahead of time, over value types it is not.
+    private sealed record AssemblyScan(Type[] Types, AssetKindAttribute?[] Kinds, bool[] Components);
 
     /// <summary>The registered assemblies, in order.</summary>
     public IReadOnlyList<Assembly> Assemblies => _registered;
