@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -8,11 +9,16 @@ public sealed partial class PhysicsWorld
     private int _prepared; // colliders prepared so far: room kept for them in the lists
     private int _preparedBodies; // rigid bodies likewise
 
-    /// <summary>Keeps room in the body tables for a rigid body of a copy still asleep: growing them in play allocates.</summary>
+    /// <summary>
+    /// Keeps room in the body tables for a rigid body of a copy still asleep, and makes its library body now: growing
+    /// the tables or making the body in play allocates.
+    /// </summary>
     internal void Prepare(Rigidbody rb)
     {
         if (_disposed || rb.Handle is not null)
             return;
+        if (rb.Spare is null)
+            rb.Spare = Idle(Sim.CreateRigidBody());
         _preparedBodies++;
         var need = _bodies.Count + _preparedBodies;
         if (need <= _bodyRoom)
@@ -45,5 +51,28 @@ public sealed partial class PhysicsWorld
         _prepared++;
         _colliders.EnsureCapacity(_colliders.Count + _prepared);
         _byShape.EnsureCapacity(_byShape.Count + _prepared);
+    }
+
+    /// <summary>
+    /// A library body made ahead of its first enable, kept as the library makes a new one (dynamic and awake, so its
+    /// first step in play is that of a new body) but inert: no shapes, no gravity, at rest and never put to sleep.
+    /// </summary>
+    private BodySlot Idle(RigidBody body)
+    {
+        MakeRoom(body);
+        var slot = new BodySlot(this, body) { Unused = true, SleepAfter = SleepAfterOf(body) };
+        body.AffectedByGravity = false;
+        SleepAfterOf(body) = float.PositiveInfinity;
+        return slot;
+    }
+
+    /// <summary>Gives an idle body back the state of a new one; the enable then sets it up as for a new body.</summary>
+    private static void Wake(BodySlot slot)
+    {
+        var body = slot.Body;
+        slot.Unused = false;
+        body.AffectedByGravity = true;
+        SleepAfterOf(body) = slot.SleepAfter;
+        SleepTimeOf(body) = 0f;
     }
 }
