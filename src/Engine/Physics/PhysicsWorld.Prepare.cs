@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
         if (_disposed || rb.Handle is not null)
             return;
         if (rb.Spare is null)
-            rb.Spare = Idle(Sim.CreateRigidBody());
+            rb.Spare = IdleSlot();
         _preparedBodies++;
         var need = _bodies.Count + _preparedBodies;
         if (need <= _bodyRoom)
@@ -47,6 +47,15 @@ public sealed partial class PhysicsWorld
             _ => new CylinderShape(1f, 0.5f),
         };
         slot.Moved = new TransformedShape(slot.Inner, JVector.Zero, JMatrix.Identity);
+        // A collider with no rigid body on it or above will be static: its library body is made now too.
+        if (!UnderBody(c))
+        {
+            var own = Sim.CreateRigidBody();
+            MakeRoom(own, StaticContactRoom);
+            slot.OwnSleepAfter = Idle(own);
+            slot.OwnBody = own;
+            slot.OwnIdle = true;
+        }
         c.Spare = slot;
         _prepared++;
         _colliders.EnsureCapacity(_colliders.Count + _prepared);
@@ -57,22 +66,42 @@ public sealed partial class PhysicsWorld
     /// A library body made ahead of its first enable, kept as the library makes a new one (dynamic and awake, so its
     /// first step in play is that of a new body) but inert: no shapes, no gravity, at rest and never put to sleep.
     /// </summary>
-    private BodySlot Idle(RigidBody body)
+    private BodySlot IdleSlot()
     {
+        var body = Sim.CreateRigidBody();
         MakeRoom(body);
-        var slot = new BodySlot(this, body) { Unused = true, SleepAfter = SleepAfterOf(body) };
+        return new BodySlot(this, body) { Unused = true, SleepAfter = Idle(body) };
+    }
+
+    /// <summary>Makes a new library body idle; returns its own sleep delay, for <see cref="Wake(RigidBody, float)"/>.</summary>
+    private static float Idle(RigidBody body)
+    {
+        var sleepAfter = SleepAfterOf(body);
         body.AffectedByGravity = false;
         SleepAfterOf(body) = float.PositiveInfinity;
-        return slot;
+        return sleepAfter;
     }
 
     /// <summary>Gives an idle body back the state of a new one; the enable then sets it up as for a new body.</summary>
     private static void Wake(BodySlot slot)
     {
-        var body = slot.Body;
         slot.Unused = false;
+        Wake(slot.Body, slot.SleepAfter);
+    }
+
+    private static void Wake(RigidBody body, float sleepAfter)
+    {
         body.AffectedByGravity = true;
-        SleepAfterOf(body) = slot.SleepAfter;
+        SleepAfterOf(body) = sleepAfter;
         SleepTimeOf(body) = 0f;
+    }
+
+    private static bool UnderBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            foreach (var comp in t.GameObject.ComponentList)
+                if (comp is Rigidbody)
+                    return true;
+        return false;
     }
 }

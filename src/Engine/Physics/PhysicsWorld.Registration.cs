@@ -224,6 +224,13 @@ public sealed partial class PhysicsWorld
                 MakeRoom(body, StaticContactRoom);
                 slot.OwnBody = body;
             }
+            else if (slot.OwnIdle)
+            {
+                // Made with the copy or staged scene: from here on as the new body made just above.
+                slot.OwnIdle = false;
+                Wake(body, slot.OwnSleepAfter);
+                body.MotionType = MotionType.Static;
+            }
             body.Position = J(slot.StaticPosition);
             body.Orientation = J(slot.StaticRotation);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);

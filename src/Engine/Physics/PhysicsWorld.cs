@@ -153,7 +153,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         public RigidBodyShape? Inner;
         public TransformedShape? Moved;
         public RigidBody Body = null!;   // the home's body, or OwnBody
-        public RigidBody? OwnBody;       // made the first time the collider is static, then kept
+        public RigidBody? OwnBody;       // made the first time the collider is static (or ahead, idle), then kept
+        public bool OwnIdle;             // OwnBody made ahead and idle until the first static attach
+        public float OwnSleepAfter;      // its sleep delay, held back while idle
         public Rigidbody? Home;
         public bool Trigger;
         public int Layer;

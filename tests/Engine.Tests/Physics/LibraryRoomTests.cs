@@ -26,6 +26,8 @@ public sealed class LibraryRoomTests
             Box(box, new Vector3(0.5f, 0.5f, 0.5f));
             Body(box);
         }
+        // A plate on the pile without a body of its own: a static shape that comes with the copy.
+        Box(Obj($"{name}Plate", new Vector3(0, 2f, 3f), root), new Vector3(1f, 0.1f, 1f));
         return root;
     }
 
@@ -57,9 +59,11 @@ public sealed class LibraryRoomTests
         var lowest = first.Transform.ChildList.Min(t => t.Position.Y);
         first.SetActive(false);
         s.Step();
-        // The second pile's wake is its bodies' first enable, with our own tables already grown by the first.
+        // The second pile's wake and first step are its bodies' first enable and its plate's first static attach,
+        // with our own tables already grown by the first pile.
         var before = GC.GetAllocatedBytesForCurrentThread();
         second.SetActive(true);
+        s.Step();
         var wake = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, inStep);
