@@ -16,6 +16,15 @@ public sealed class SteadyTimingTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
+    private sealed class Ticker : Behaviour
+    {
+        public int Updates, Starts;
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
+        protected internal override void FixedUpdate() { }
+        protected internal override void LateUpdate() { }
+    }
+
     private sealed class Piece : Behaviour
     {
         public int Pings, Steps;
@@ -65,5 +74,28 @@ public sealed class SteadyTimingTests : IDisposable
         // One handle of 72 bytes each and one growth of the running list; a stack of routines per start added ~90.
         Assert.InRange(bytes, 50 * 72, 50 * 72 + 1200);
         Assert.All(pieces, p => Assert.Equal(2, p.Steps));
+    }
+
+    [Fact]
+    public void ABurstOfTwoHundredBehavioursWokenAtOnceGrowsNoCallbackList()
+    {
+        // As a pool fills: each copy wakes once and goes back at once, so the lists never hold many of them.
+        var copies = Enumerable.Range(0, 200).Select(i =>
+        {
+            var go = new GameObject("b" + i);
+            var t = go.AddComponent<Ticker>();
+            go.SetActive(false);
+            return (go, t);
+        }).ToArray();
+        _h.Tick();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var (go, _) in copies)
+            go.SetActive(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _h.Tick();
+
+        Assert.Equal(0, bytes);
+        Assert.All(copies, c => Assert.Equal((1, 1), (c.t.Starts, c.t.Updates)));
     }
 }
