@@ -8,9 +8,13 @@ internal sealed class CallbackLists
 {
     internal enum Kind { FixedUpdate = 0, Update = 1, LateUpdate = 2 }
 
+    // Room for the hundreds of behaviours a level has awake at once (bullets, pieces, effects), so a burst of pooled
+    // copies woken in play does not grow the lists.
+    private const int Room = 256;
+
     private readonly Slots[] _lists = [new(Kind.FixedUpdate), new(Kind.Update), new(Kind.LateUpdate)];
-    private readonly List<Behaviour> _pendingStarts = new();
-    private readonly List<Behaviour> _startBatch = new();
+    private readonly List<Behaviour> _pendingStarts = new(Room);
+    private readonly List<Behaviour> _startBatch = new(Room);
 
     public void Register(Behaviour b, CallbackInfo info)
     {
@@ -61,7 +65,7 @@ internal sealed class CallbackLists
 
     private sealed class Slots(Kind kind)
     {
-        private Behaviour?[] _items = new Behaviour?[64];
+        private Behaviour?[] _items = new Behaviour?[Room];
         private int _count;
         private int _holes;
         private bool _running;

@@ -33,7 +33,12 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         var t = rb.Transform;
         BodySlot bs;
-        if (rb.Spare is BodySlot kept && ReferenceEquals(kept.World, this) && (kept.ParkedAt == _steps || !kept.Body.IsActive))
+        if (rb.Spare is BodySlot { Unused: true } idle && ReferenceEquals(idle.World, this))
+        {
+            Wake(idle);
+            bs = idle;
+        }
+        else if (rb.Spare is BodySlot kept && ReferenceEquals(kept.World, this) && (kept.ParkedAt == _steps || !kept.Body.IsActive))
         {
             bs = kept;
         }
@@ -216,7 +221,15 @@ public sealed partial class PhysicsWorld
             {
                 body = Sim.CreateRigidBody();
                 body.MotionType = MotionType.Static;
+                MakeRoom(body, StaticContactRoom);
                 slot.OwnBody = body;
+            }
+            else if (slot.OwnIdle)
+            {
+                // Made with the copy or staged scene: from here on as the new body made just above.
+                slot.OwnIdle = false;
+                Wake(body, slot.OwnSleepAfter);
+                body.MotionType = MotionType.Static;
             }
             body.Position = J(slot.StaticPosition);
             body.Orientation = J(slot.StaticRotation);

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         world.BroadPhaseFilter = new ContactFilter(this);
+        MakeRoom(world);
         _emptyBodyCount = world.RigidBodies.Count;
         return world;
     }
@@ -152,7 +153,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         public RigidBodyShape? Inner;
         public TransformedShape? Moved;
         public RigidBody Body = null!;   // the home's body, or OwnBody
-        public RigidBody? OwnBody;       // made the first time the collider is static, then kept
+        public RigidBody? OwnBody;       // made the first time the collider is static (or ahead, idle), then kept
+        public bool OwnIdle;             // OwnBody made ahead and idle until the first static attach
+        public float OwnSleepAfter;      // its sleep delay, held back while idle
         public Rigidbody? Home;
         public bool Trigger;
         public int Layer;
@@ -180,6 +183,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         public readonly RigidBody Body = body;
         public readonly List<Collider> Colliders = new(1); // room for the usual one collider, made with the body rather than at its first attach in play
         public long ParkedAt;               // the step count when the body was last taken out
+        public bool Unused;                 // made ahead of the first enable, idle until then
+        public float SleepAfter;            // the library's own sleep delay, held back while idle
         public bool Kinematic, Gravity, MassDirty;
         public float Mass, Drag, AngularDrag, DampingStep;
         public RigidbodyConstraints Constraints;

@@ -91,7 +91,7 @@ internal sealed class CoroutineRunner(Runtime rt)
                 co.IsDone = true;
                 return;
             }
-            var top = co.Stack.Peek();
+            var top = co.Top;
             bool moved;
             try
             {
@@ -105,13 +105,13 @@ internal sealed class CoroutineRunner(Runtime rt)
             }
             if (!moved)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0)
+                if (co.Below is { Count: > 0 } below)
                 {
-                    co.IsDone = true;
-                    return;
+                    co.Top = below.Pop();
+                    continue;
                 }
-                continue;
+                co.IsDone = true;
+                return;
             }
             var y = top.Current;
             co.YieldFrame = rt.Clock.FrameCount;
@@ -148,7 +148,8 @@ internal sealed class CoroutineRunner(Runtime rt)
                         continue;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    (co.Below ??= new()).Push(top);
+                    co.Top = nested;
                     continue;
                 case IAwaitable a:
                     if (a.IsDone)

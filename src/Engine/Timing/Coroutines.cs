@@ -50,11 +50,12 @@ public sealed class Coroutine : IAwaitable
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
-        Stack.Push(routine);
+        Top = routine;
     }
 
     internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal IEnumerator Top;                 // the routine that runs now
+    internal Stack<IEnumerator>? Below;       // routines waiting on it, made at the first nested wait only
     internal WaitKind Wait;
     internal double ResumeAt;
     internal int YieldFrame;

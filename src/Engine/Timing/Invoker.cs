@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Engine.Timing;
 
 /// <summary>Delayed calls by method name on scaled time. They fire while the behaviour is disabled and end with it.</summary>
-internal sealed class Invoker(Runtime rt)
+internal sealed class Invoker
 {
     private sealed class Entry
     {
@@ -15,22 +15,33 @@ internal sealed class Invoker(Runtime rt)
         public bool Cancelled;
     }
 
-    private readonly List<Entry> _entries = new();
-    private readonly Stack<Entry> _free = new();
+    // A level schedules a call or two per piece it breaks, dozens at once: the records are made with the runtime.
+    private const int Reserved = 128;
+
+    private readonly Runtime _rt;
+    private readonly List<Entry> _entries = new(Reserved);
+    private readonly Stack<Entry> _free = new(Reserved);
+
+    public Invoker(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < Reserved; i++)
+            _free.Push(new Entry());
+    }
 
     public void Schedule(Behaviour target, string methodName, float delay, float repeat)
     {
         var m = MethodCache.FindParameterless(target.GetType(), methodName);
         if (m is null)
         {
-            rt.Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.", target);
+            _rt.Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.", target);
             return;
         }
         var e = _free.Count > 0 ? _free.Pop() : new Entry();
         e.Target = target;
         e.Name = methodName;
         e.Method = m;
-        e.Due = rt.Clock.Time + Math.Max(0f, delay);
+        e.Due = _rt.Clock.Time + Math.Max(0f, delay);
         e.Repeat = repeat;
         e.Cancelled = false;
         _entries.Add(e);
@@ -56,9 +67,9 @@ internal sealed class Invoker(Runtime rt)
     {
         if (_entries.Count == 0)
             return;
-        if (rt.Clock.TimeScale == 0f)
+        if (_rt.Clock.TimeScale == 0f)
             return;
-        var now = rt.Clock.Time + 1e-9;
+        var now = _rt.Clock.Time + 1e-9;
         var n = _entries.Count;
         for (int i = 0; i < n; i++)
         {
@@ -80,7 +91,7 @@ internal sealed class Invoker(Runtime rt)
             }
             catch (TargetInvocationException ex)
             {
-                rt.Log.Exception(ex.InnerException ?? ex, e.Target);
+                _rt.Log.Exception(ex.InnerException ?? ex, e.Target);
             }
         }
         for (int i = _entries.Count - 1; i >= 0; i--)

@@ -49,11 +49,10 @@ public sealed partial class AllyBehavior
         }
         Transform.TweenMoveX(Rand.Range(-1f, 1f), WobbleSeconds)
             .SetDelay(StepDelay)
-            .OnComplete(_wobbleAgain ??= WobbleAgain);
+            .OnComplete(_wobbleAgain);
     }
 
-    // The wobble repeats until the fighter reaches the duel spot: one delegate, made once.
-    private Action? _wobbleAgain;
+    // The wobble repeats until the fighter reaches the duel spot: one delegate (made with the ally).
 
     private void WobbleAgain()
     {

@@ -109,11 +109,19 @@ public sealed partial class AllyBehavior : Behaviour
         Transform.TweenRotate(new Vector3(0f, -90f, 0f), 0.5f);
         SetOwnCollider(false);
         var p = Transform.Position;
-        Transform.TweenMove(new Vector3(SideLaneX, p.Y, p.Z), 1f).OnComplete(_runAhead ??= RunAhead);
+        Transform.TweenMove(new Vector3(SideLaneX, p.Y, p.Z), 1f).OnComplete(_runAhead);
     }
 
     // Every ally walks this chain: its steps are delegates made once.
-    private Action? _runAhead, _reachEnd;
+    private readonly Action _runAhead, _reachEnd, _wobbleAgain;
+
+    // Made with the ally (at load), not at their first use in play.
+    public AllyBehavior()
+    {
+        _runAhead = RunAhead;
+        _reachEnd = ReachEndPoint;
+        _wobbleAgain = WobbleAgain;
+    }
 
     private void RunAhead()
     {
@@ -123,7 +131,7 @@ public sealed partial class AllyBehavior : Behaviour
         var end = Need(endPoint, nameof(endPoint)).Position;
         // Ten units of z a second, whatever the sideways distance.
         var duration = (end.Z - Transform.Position.Z) * 0.1f;
-        Transform.TweenMove(end, duration).OnComplete(_reachEnd ??= ReachEndPoint);
+        Transform.TweenMove(end, duration).OnComplete(_reachEnd);
     }
 
     private void ReachEndPoint()

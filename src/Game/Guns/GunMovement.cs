@@ -114,7 +114,7 @@ public sealed class GunMovement : Behaviour
         if (powerText == null)
             return;
         powerText.GameObject.SetActive(true);
-        powerText.text = power.ToString(CultureInfo.InvariantCulture);
+        powerText.text = NumberText.Whole(power);
     }
 
     private void SetCam(string camName)

@@ -163,7 +163,7 @@ public sealed class GunsParent : Behaviour
         var previous = group.GetChild(gunCount - 1);
         // The model switched off is the one below the tier reached when the shrink ends.
         _shrinking = group;
-        previous.TweenScale(0f, 0.2f).OnComplete(_hideBelow ??= HideBelow);
+        previous.TweenScale(0f, 0.2f).OnComplete(_hideBelow);
 
         NameGun(c);
         fillMultiplier -= difficultyValue;
@@ -171,7 +171,7 @@ public sealed class GunsParent : Behaviour
 
     // Guns climb tiers many times in a level: one delegate, made once, ends each shrink.
     private Transform? _shrinking;
-    private Action? _hideBelow;
+    private readonly Action _hideBelow;
 
     private void HideBelow()
     {
@@ -277,7 +277,7 @@ public sealed class GunsParent : Behaviour
             own.Enabled = false;
         canAnimate = false;
         var p = Transform.Position;
-        Transform.TweenMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(_toRack ??= FlyToRack);
+        Transform.TweenMove(new Vector3(-1.95f, p.Y, p.Z), 1.0f).OnComplete(_toRack);
     }
 
     private void FlyToRack()
@@ -294,12 +294,12 @@ public sealed class GunsParent : Behaviour
         endPoint = rack.GameObject;
         _rack = rack;
         var to = endPoint.Transform.Position;
-        Transform.TweenMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(_toSlot ??= FlyToSlotOfRack);
+        Transform.TweenMove(to, (to.Z - Transform.Position.Z) * 0.06f).OnComplete(_toSlot);
     }
 
     // The flight's legs end in delegates made once for the gun; the rack is kept for the later legs.
     private GunTargetBehavior? _rack;
-    private Action? _toRack, _toSlot, _settle;
+    private readonly Action _toRack, _toSlot, _settle;
 
     private void FlyToSlotOfRack()
     {
@@ -323,7 +323,7 @@ public sealed class GunsParent : Behaviour
             Settle(rack);
             return;
         }
-        Transform.TweenMove(slot.Transform.Position, 0.5f).OnComplete(_settle ??= SettleAtRack);
+        Transform.TweenMove(slot.Transform.Position, 0.5f).OnComplete(_settle);
     }
 
     private void Settle(GunTargetBehavior rack)
@@ -339,11 +339,22 @@ public sealed class GunsParent : Behaviour
     }
 
     // The pulse repeats while the gun is inside a gate's trigger: its two steps are delegates made once.
-    private Action? _scaleBack, _scaleAgain;
+    private readonly Action _scaleBack, _scaleAgain;
 
-    private void ScaleUpGun() => Transform.TweenScale(1.36f, 0.1f).OnComplete(_scaleBack ??= ScaleBack);
+    // The delegates are made with the gun (at load), not at their first use in play.
+    public GunsParent()
+    {
+        _hideBelow = HideBelow;
+        _toRack = FlyToRack;
+        _toSlot = FlyToSlotOfRack;
+        _settle = SettleAtRack;
+        _scaleBack = ScaleBack;
+        _scaleAgain = ScaleAgain;
+    }
 
-    private void ScaleBack() => Transform.TweenScale(1.25f, 0.1f).OnComplete(_scaleAgain ??= ScaleAgain);
+    private void ScaleUpGun() => Transform.TweenScale(1.36f, 0.1f).OnComplete(_scaleBack);
+
+    private void ScaleBack() => Transform.TweenScale(1.25f, 0.1f).OnComplete(_scaleAgain);
 
     private void ScaleAgain()
     {

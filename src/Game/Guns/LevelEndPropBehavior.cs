@@ -64,12 +64,15 @@ public sealed class LevelEndPropBehavior : Behaviour
         if (body is null)
             return;
         _pulsed = body;
-        body.TweenScaleY(body.LocalScale.Y + 0.15f, 0.03f).OnComplete(_settle ??= Settle);
+        body.TweenScaleY(body.LocalScale.Y + 0.15f, 0.03f).OnComplete(_settle);
     }
 
     // Every bullet pulses the body: one delegate, made once, shrinks it back.
     private Transform? _pulsed;
-    private Action? _settle;
+    private readonly Action _settle;
+
+    // Made with the object (at load), not at its first pulse in play.
+    public LevelEndPropBehavior() => _settle = Settle;
 
     private void Settle()
     {

@@ -26,7 +26,7 @@ public sealed class TargetGateBehavior : Behaviour
     {
         SceneRefs.Check(this, (valueText, nameof(valueText)), (splashParticle, nameof(splashParticle)));
         if (valueText != null)
-            valueText.text = gateValue.ToString(CultureInfo.InvariantCulture);
+            valueText.text = NumberText.Whole(gateValue);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -36,7 +36,7 @@ public sealed class TargetGateBehavior : Behaviour
         var bullet = other.GetComponent<BulletMovement>();
         gateValue -= bullet != null ? bullet.power : 0;
         if (valueText != null)
-            valueText.text = gateValue.ToString(CultureInfo.InvariantCulture);
+            valueText.text = NumberText.Whole(gateValue);
         if (gateValue <= 0)
         {
             canShooted = false;

@@ -187,7 +187,7 @@ public sealed class CharacterMovement : Behaviour
     private void ShowPower()
     {
         if (powerText != null)
-            powerText.text = gunLevel.ToString(CultureInfo.InvariantCulture);
+            powerText.text = NumberText.Whole(gunLevel);
     }
 
     private static void Widen(LineRenderer? line, float by)

@@ -32,6 +32,9 @@ internal static class NumberText
         return prefix.Length == 0 ? Plain[i] : prefix == "+" ? Plus[i] : null;
     }
 
+    /// <summary>A whole number as its invariant-culture text.</summary>
+    public static string Whole(int v) => Cached(string.Empty, v) ?? v.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The float in the format "F0" (fixed point, no decimals), invariant culture.</summary>
     public static string F0(float v) => F0(string.Empty, v);
 

@@ -154,6 +154,34 @@ public sealed class LevelEndTests : HubReset
     }
 
     [Fact]
+    public void AFirstHitOnAPropCostsNoMoreThanALaterOne()
+    {
+        LevelEndPropBehavior first = null!, other = null!;
+        Run(1, () =>
+        {
+            first = Prop(100f, out _);
+            other = Prop(100f, out var body);
+            body.Position = At + new Vector3(0, 0, 20);
+        });
+        long Hit(LevelEndPropBehavior prop)
+        {
+            Fire(prop.Transform.Position, 1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _h.Tick();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            _h.Tick(12); // the pulse and its settle run out
+            return bytes;
+        }
+        for (int i = 0; i < 3; i++)
+            Hit(first);
+        var later = Hit(first);
+
+        // The pulse's own step back is made with the prop, not at its first hit in play.
+        Assert.Equal(later, Hit(other));
+        Assert.Equal(100f * 3 - 4, first.value);
+    }
+
+    [Fact]
     public void EveryPlayerEntryIntoACountingPropRaisesTheLevelEnd()
     {
         GameObject runner = null!, row = null!;

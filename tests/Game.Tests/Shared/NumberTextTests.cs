@@ -21,6 +21,26 @@ public sealed class NumberTextTests
         Assert.Equal(expected, NumberText.F0(prefix, v));
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-7)]
+    [InlineData(999)]
+    [InlineData(1000)]      // past the numbers made ahead
+    [InlineData(-123456)]
+    public void AWholeNumberReadsAsItsInvariantText(int v) =>
+        Assert.Equal(v.ToString(System.Globalization.CultureInfo.InvariantCulture), NumberText.Whole(v));
+
+    [Fact]
+    public void AWholeNumberInRangeIsMadeOnce()
+    {
+        var first = NumberText.Whole(41);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = NumberText.Whole(41);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, again);
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
     [InlineData("", 41f)]
     [InlineData("+", 41.2f)]
     [InlineData("", -999f)]

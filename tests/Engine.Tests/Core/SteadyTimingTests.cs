@@ -1,0 +1,101 @@
+using System.Collections;
+
+namespace Engine.Tests.Core;
+
+/// <summary>Delayed calls and routine starts in a fresh runtime, as a level makes them in bursts: what each costs.</summary>
+[Collection("runtime")]
+public sealed class SteadyTimingTests : IDisposable
+{
+    private readonly Harness _h = new();
+
+    public SteadyTimingTests()
+    {
+        _h.AddScene("s", _ => { });
+        _h.Start();
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Updates, Starts;
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
+        protected internal override void FixedUpdate() { }
+        protected internal override void LateUpdate() { }
+    }
+
+    private sealed class Piece : Behaviour
+    {
+        public int Pings, Steps;
+        private void Ping() => Pings++;
+
+        public IEnumerator Twice()
+        {
+            Steps++;
+            yield return null;
+            Steps++;
+        }
+    }
+
+    [Fact]
+    public void AHundredDelayedCallsAtOnceAllocateNothing()
+    {
+        var pieces = Enumerable.Range(0, 100).Select(i => new GameObject("p" + i).AddComponent<Piece>()).ToArray();
+        // The first calls by a name look its method up and settle the runtime's path to it, once for good.
+        pieces[0].Invoke("Ping", 0f);
+        _h.Tick();
+        pieces[0].Invoke("Ping", 0f);
+        _h.Tick();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in pieces)
+            p.Invoke("Ping", 0.05f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _h.Tick(5);
+
+        Assert.Equal(0, bytes);
+        Assert.All(pieces.Skip(1), p => Assert.Equal(1, p.Pings));
+    }
+
+    [Fact]
+    public void ARoutineStartCostsOnlyItsHandle()
+    {
+        var pieces = Enumerable.Range(0, 50).Select(i => new GameObject("p" + i).AddComponent<Piece>()).ToArray();
+        _h.Tick();
+        var routines = pieces.Select(p => p.Twice()).ToArray();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < pieces.Length; i++)
+            pieces[i].StartCoroutine(routines[i]);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _h.Tick(2);
+
+        // One handle of 72 bytes each and one growth of the running list; a stack of routines per start added ~90.
+        Assert.InRange(bytes, 50 * 72, 50 * 72 + 1200);
+        Assert.All(pieces, p => Assert.Equal(2, p.Steps));
+    }
+
+    [Fact]
+    public void ABurstOfTwoHundredBehavioursWokenAtOnceGrowsNoCallbackList()
+    {
+        // As a pool fills: each copy wakes once and goes back at once, so the lists never hold many of them.
+        var copies = Enumerable.Range(0, 200).Select(i =>
+        {
+            var go = new GameObject("b" + i);
+            var t = go.AddComponent<Ticker>();
+            go.SetActive(false);
+            return (go, t);
+        }).ToArray();
+        _h.Tick();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var (go, _) in copies)
+            go.SetActive(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _h.Tick();
+
+        Assert.Equal(0, bytes);
+        Assert.All(copies, c => Assert.Equal((1, 1), (c.t.Starts, c.t.Updates)));
+    }
+}
