@@ -90,8 +90,10 @@ public static class CodeWarmUp
             }
         }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
         instantiations.Start();
+        // Methods marked for full optimisation have no ahead-of-time code and are compiled as soon as found, in any
+        // build: they run every step from a scene's first frame, and their compile is the longest.
         var methods = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)>();
-        foreach (var assembly in assemblies.Where(a => !precompiled.Contains(a)))
+        foreach (var assembly in assemblies)
         {
             foreach (var type in Data.ComponentTypes.LoadableTypes(assembly))
             {
@@ -101,7 +103,10 @@ public static class CodeWarmUp
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
                         continue;
-                    methods.Add((method.MethodHandle, type.TypeHandle));
+                    if ((method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                        Prepare([(method.MethodHandle, type.TypeHandle)], 1);
+                    else if (!precompiled.Contains(assembly))
+                        methods.Add((method.MethodHandle, type.TypeHandle));
                 }
             }
         }
