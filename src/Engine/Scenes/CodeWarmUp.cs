@@ -95,6 +95,7 @@ public static class CodeWarmUp
         var methods = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)>();
         foreach (var assembly in assemblies)
         {
+            var own = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)>();
             foreach (var type in Data.ComponentTypes.LoadableTypes(assembly))
             {
                 if (type.ContainsGenericParameters)
@@ -106,9 +107,13 @@ public static class CodeWarmUp
                     if ((method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
                         Prepare([(method.MethodHandle, type.TypeHandle)], 1);
                     else if (!precompiled.Contains(assembly))
-                        methods.Add((method.MethodHandle, type.TypeHandle));
+                        own.Add((method.MethodHandle, type.TypeHandle));
                 }
             }
+            // The rest goes last assembly first. Start-up passes the engine first and the component assemblies last,
+            // and by now it has run much of the engine, while a scene's load runs its components' code first: in
+            // the plain build this order shortened the first game scene's load by a tenth or more.
+            methods.InsertRange(0, own);
         }
         Prepare(methods, Threads);
         instantiations.Join();
