@@ -10,7 +10,7 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // The loops of every step are compiled optimised at their first call (the code warm-up does it before play):
-    // recompiling them waits behind the start-up code queued first, for most of a first level.
+    // called once a step, they reach the recompile count late in a first level, or never in the ahead-of-time copy.
     /// <summary>Follows transforms, sizes, trigger flags and layers; static shapes move with their objects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncColliders()
