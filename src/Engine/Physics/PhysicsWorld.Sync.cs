@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -8,7 +9,10 @@ namespace Engine.Physics;
 // What each step takes from the transforms and writes back to them.
 public sealed partial class PhysicsWorld
 {
+    // The loops of every step are compiled optimised at their first call (the code warm-up does it before play):
+    // called once a step, they reach the recompile count late in a first level, or never in the ahead-of-time copy.
     /// <summary>Follows transforms, sizes, trigger flags and layers; static shapes move with their objects.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncColliders()
     {
         for (int i = 0; i < _colliders.Count; i++)
@@ -82,6 +86,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncBodies(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -117,6 +122,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBack()
     {
         for (int i = 0; i < _bodies.Count; i++)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -43,6 +44,8 @@ public sealed partial class PhysicsWorld
 
     private static long Key(Collider a, Collider b) => (a.Id << 32) | (b.Id & 0xFFFFFFFFL);
 
+    // Optimised at its first call, as the step's other loops (see SyncColliders).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TriggerPass()
     {
         _curr.Clear();
@@ -124,6 +127,7 @@ public sealed partial class PhysicsWorld
     /// Notes which colliders changed and their boxes now; true when the collision matrix of the layers in use differs
     /// from the last pass, which makes every trigger ask.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ScanChanges()
     {
         _moved.Clear();

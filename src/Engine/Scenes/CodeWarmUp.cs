@@ -90,9 +90,12 @@ public static class CodeWarmUp
             }
         }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
         instantiations.Start();
+        // Methods marked for full optimisation have no ahead-of-time code and are compiled as soon as found, in any
+        // build: they run every step from a scene's first frame, and their compile is the longest.
         var methods = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)>();
-        foreach (var assembly in assemblies.Where(a => !precompiled.Contains(a)))
+        foreach (var assembly in assemblies)
         {
+            var own = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle Owner)>();
             foreach (var type in Data.ComponentTypes.LoadableTypes(assembly))
             {
                 if (type.ContainsGenericParameters)
@@ -101,9 +104,16 @@ public static class CodeWarmUp
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
                         continue;
-                    methods.Add((method.MethodHandle, type.TypeHandle));
+                    if ((method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                        Prepare([(method.MethodHandle, type.TypeHandle)], 1);
+                    else if (!precompiled.Contains(assembly))
+                        own.Add((method.MethodHandle, type.TypeHandle));
                 }
             }
+            // The rest goes last assembly first. Start-up passes the engine first and the component assemblies last,
+            // and by now it has run much of the engine, while a scene's load runs its components' code first: in
+            // the plain build this order shortened the first game scene's load by a tenth or more.
+            methods.InsertRange(0, own);
         }
         Prepare(methods, Threads);
         instantiations.Join();
