@@ -91,7 +91,7 @@ internal sealed class CoroutineRunner
             co.Id = 0;
             co.Owner = null!;
             co.Top = null!;
-            co.Below.Clear();
+            co.Below?.Clear();
             co.WaitObject = null;
             co.Wait = default;
             _free.Push(co);
@@ -148,9 +148,9 @@ internal sealed class CoroutineRunner
             }
             if (!moved)
             {
-                if (co.Below.Count > 0)
+                if (co.Below is { Count: > 0 } below)
                 {
-                    co.Top = co.Below.Pop();
+                    co.Top = below.Pop();
                     continue;
                 }
                 co.Done = true;
@@ -191,7 +191,7 @@ internal sealed class CoroutineRunner
                         continue;
                     return;
                 case IEnumerator nested:
-                    co.Below.Push(top);
+                    (co.Below ??= new()).Push(top);
                     co.Top = nested;
                     continue;
                 case IAwaitable a:

@@ -74,8 +74,8 @@ internal sealed class RoutineState
 {
     internal int Id;
     internal Behaviour Owner = null!;
-    internal IEnumerator Top = null!;          // the routine that runs now
-    internal readonly Stack<IEnumerator> Below = new(); // routines waiting on it
+    internal IEnumerator Top = null!;         // the routine that runs now
+    internal Stack<IEnumerator>? Below;       // routines waiting on it, made at the first nested wait, then kept
     internal WaitKind Wait;
     internal double ResumeAt;
     internal int YieldFrame;
