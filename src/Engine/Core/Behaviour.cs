@@ -68,8 +68,8 @@ public abstract class Behaviour : Component
     /// <summary>Stops one routine started by this behaviour.</summary>
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine is not null)
-            Runtime.Require().Coroutines.Stop(routine);
+        if (routine is { } r)
+            Runtime.Require().Coroutines.Stop(r);
     }
 
     /// <summary>Stops every routine of this behaviour.</summary>

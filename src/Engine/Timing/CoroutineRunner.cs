@@ -3,43 +3,62 @@ using System.Collections;
 namespace Engine.Timing;
 
 /// <summary>Runs routines: the body runs at once up to its first yield, then resumes after the frame updates.</summary>
-internal sealed class CoroutineRunner(Runtime rt)
+internal sealed class CoroutineRunner
 {
-    private readonly List<Coroutine> _running = new();
+    private readonly Runtime _rt;
+    private readonly List<RoutineState> _running = new(ReservedStates);
+    private readonly Stack<RoutineState> _free = new(ReservedStates);
+    private int _lastId;
+
+    // A level starts routines in bursts of a few dozen: their states are made with the runner.
+    private const int ReservedStates = 64;
+
+    public CoroutineRunner(Runtime runtime)
+    {
+        _rt = runtime;
+        for (int i = 0; i < ReservedStates; i++)
+            _free.Push(new RoutineState());
+    }
 
     public Coroutine? Start(Behaviour owner, IEnumerator routine)
     {
         if (!owner.HasGameObject || !owner.GameObject.ActiveInHierarchy)
         {
-            rt.Log.Error($"Coroutine couldn't be started because the the game object '{owner.Name}' is inactive!", owner);
+            _rt.Log.Error($"Coroutine couldn't be started because the the game object '{owner.Name}' is inactive!", owner);
             return null;
         }
-        var co = new Coroutine(owner, routine);
+        var co = _free.TryPop(out var free) ? free : new RoutineState();
+        co.Id = ++_lastId;
+        co.Owner = owner;
+        co.Top = routine;
+        co.Done = false;
         _running.Add(co);
+        var handle = new Coroutine(co);
         Step(co);
-        return co;
+        return handle;
     }
 
-    public void Stop(Coroutine co)
+    public void Stop(Coroutine handle)
     {
-        co.IsDone = true;
+        if (handle.Live is { } co)
+            co.Done = true;
     }
 
     public void StopAll(Behaviour owner)
     {
         foreach (var co in _running)
             if (ReferenceEquals(co.Owner, owner))
-                co.IsDone = true;
+                co.Done = true;
     }
 
     /// <summary>Resumes what waits on a frame, seconds or a condition.</summary>
-    public void ResumeFrame() => Resume(Coroutine.WaitKind.EndOfFrame, invert: true);
+    public void ResumeFrame() => Resume(RoutineState.WaitKind.EndOfFrame, invert: true);
 
-    public void ResumeEndOfFrame() => Resume(Coroutine.WaitKind.EndOfFrame, invert: false);
+    public void ResumeEndOfFrame() => Resume(RoutineState.WaitKind.EndOfFrame, invert: false);
 
-    public void ResumeFixed() => Resume(Coroutine.WaitKind.FixedUpdate, invert: false);
+    public void ResumeFixed() => Resume(RoutineState.WaitKind.FixedUpdate, invert: false);
 
-    private void Resume(Coroutine.WaitKind phase, bool invert)
+    private void Resume(RoutineState.WaitKind phase, bool invert)
     {
         if (_running.Count == 0)
             return;
@@ -47,48 +66,72 @@ internal sealed class CoroutineRunner(Runtime rt)
         for (int i = 0; i < n; i++)
         {
             var co = _running[i];
-            if (co.IsDone)
+            if (co.Done)
                 continue;
-            if (invert ? co.Wait is Coroutine.WaitKind.EndOfFrame or Coroutine.WaitKind.FixedUpdate : co.Wait != phase)
+            if (invert ? co.Wait is RoutineState.WaitKind.EndOfFrame or RoutineState.WaitKind.FixedUpdate : co.Wait != phase)
                 continue;
             if (Ready(co))
                 Step(co);
         }
-        _running.RemoveAll(static c => c.IsDone);
+        Compact();
     }
 
-    private bool Ready(Coroutine co)
+    /// <summary>Drops the finished routines, keeping the order of the others, and frees their states.</summary>
+    private void Compact()
     {
-        var c = rt.Clock;
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+        {
+            var co = _running[r];
+            if (!co.Done)
+            {
+                _running[w++] = co;
+                continue;
+            }
+            co.Id = 0;
+            co.Owner = null!;
+            co.Top = null!;
+            co.Below?.Clear();
+            co.WaitObject = null;
+            co.Wait = default;
+            _free.Push(co);
+        }
+        if (w < _running.Count)
+            _running.RemoveRange(w, _running.Count - w);
+    }
+
+    private bool Ready(RoutineState co)
+    {
+        var c = _rt.Clock;
         switch (co.Wait)
         {
-            case Coroutine.WaitKind.NextFrame:
+            case RoutineState.WaitKind.NextFrame:
                 return c.FrameCount > co.YieldFrame;
-            case Coroutine.WaitKind.Seconds:
+            case RoutineState.WaitKind.Seconds:
                 return c.FrameCount > co.YieldFrame && c.Time + 1e-9 >= co.ResumeAt;
-            case Coroutine.WaitKind.RealSeconds:
+            case RoutineState.WaitKind.RealSeconds:
                 return c.FrameCount > co.YieldFrame && c.RealtimeSinceStartup + 1e-9 >= co.ResumeAt;
-            case Coroutine.WaitKind.EndOfFrame:
-            case Coroutine.WaitKind.FixedUpdate:
+            case RoutineState.WaitKind.EndOfFrame:
+            case RoutineState.WaitKind.FixedUpdate:
                 return true;
-            case Coroutine.WaitKind.Until:
+            case RoutineState.WaitKind.Until:
                 return ((Func<bool>)co.WaitObject!)();
-            case Coroutine.WaitKind.While:
+            case RoutineState.WaitKind.While:
                 return !((Func<bool>)co.WaitObject!)();
-            case Coroutine.WaitKind.Awaitable:
+            case RoutineState.WaitKind.Awaitable:
                 return ((IAwaitable)co.WaitObject!).IsDone;
             default:
                 return true;
         }
     }
 
-    private void Step(Coroutine co)
+    private void Step(RoutineState co)
     {
-        while (!co.IsDone)
+        while (!co.Done)
         {
             if (co.Owner.DestroyedFlag)
             {
-                co.IsDone = true;
+                co.Done = true;
                 return;
             }
             var top = co.Top;
@@ -99,8 +142,8 @@ internal sealed class CoroutineRunner(Runtime rt)
             }
             catch (Exception ex)
             {
-                rt.Log.Exception(ex, co.Owner);
-                co.IsDone = true;
+                _rt.Log.Exception(ex, co.Owner);
+                co.Done = true;
                 return;
             }
             if (!moved)
@@ -110,39 +153,39 @@ internal sealed class CoroutineRunner(Runtime rt)
                     co.Top = below.Pop();
                     continue;
                 }
-                co.IsDone = true;
+                co.Done = true;
                 return;
             }
             var y = top.Current;
-            co.YieldFrame = rt.Clock.FrameCount;
+            co.YieldFrame = _rt.Clock.FrameCount;
             co.WaitObject = null;
             switch (y)
             {
                 case null:
-                    co.Wait = Coroutine.WaitKind.NextFrame;
+                    co.Wait = RoutineState.WaitKind.NextFrame;
                     return;
                 case WaitForSeconds w:
-                    co.Wait = Coroutine.WaitKind.Seconds;
-                    co.ResumeAt = rt.Clock.Time + w.Seconds;
+                    co.Wait = RoutineState.WaitKind.Seconds;
+                    co.ResumeAt = _rt.Clock.Time + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
-                    co.Wait = Coroutine.WaitKind.RealSeconds;
-                    co.ResumeAt = rt.Clock.RealtimeSinceStartup + w.Seconds;
+                    co.Wait = RoutineState.WaitKind.RealSeconds;
+                    co.ResumeAt = _rt.Clock.RealtimeSinceStartup + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
-                    co.Wait = Coroutine.WaitKind.EndOfFrame;
+                    co.Wait = RoutineState.WaitKind.EndOfFrame;
                     return;
                 case WaitForFixedUpdate:
-                    co.Wait = Coroutine.WaitKind.FixedUpdate;
+                    co.Wait = RoutineState.WaitKind.FixedUpdate;
                     return;
                 case WaitUntil u:
-                    co.Wait = Coroutine.WaitKind.Until;
+                    co.Wait = RoutineState.WaitKind.Until;
                     co.WaitObject = u.Condition;
                     if (u.Condition())
                         continue;
                     return;
                 case WaitWhile w:
-                    co.Wait = Coroutine.WaitKind.While;
+                    co.Wait = RoutineState.WaitKind.While;
                     co.WaitObject = w.Condition;
                     if (!w.Condition())
                         continue;
@@ -154,11 +197,11 @@ internal sealed class CoroutineRunner(Runtime rt)
                 case IAwaitable a:
                     if (a.IsDone)
                         continue;
-                    co.Wait = Coroutine.WaitKind.Awaitable;
+                    co.Wait = RoutineState.WaitKind.Awaitable;
                     co.WaitObject = a;
                     return;
                 default:
-                    co.Wait = Coroutine.WaitKind.NextFrame;
+                    co.Wait = RoutineState.WaitKind.NextFrame;
                     return;
             }
         }

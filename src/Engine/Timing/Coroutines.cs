@@ -44,25 +44,43 @@ public interface IAwaitable
     bool IsDone { get; }
 }
 
-/// <summary>A running routine. Yield it from another routine to wait for it.</summary>
-public sealed class Coroutine : IAwaitable
+/// <summary>
+/// A handle of a running routine. Yield it from another routine to wait for it. A handle kept after its routine is
+/// gone reads as done and stops nothing, even once the runtime reuses the routine's state.
+/// </summary>
+public readonly struct Coroutine : IAwaitable
 {
-    internal Coroutine(Behaviour owner, IEnumerator routine)
+    private readonly RoutineState? _state;
+    private readonly int _id;
+
+    internal Coroutine(RoutineState state)
     {
-        Owner = owner;
-        Top = routine;
+        _state = state;
+        _id = state.Id;
     }
 
-    internal readonly Behaviour Owner;
-    internal IEnumerator Top;                 // the routine that runs now
-    internal Stack<IEnumerator>? Below;       // routines waiting on it, made at the first nested wait only
+    /// <summary>The state this handle was made with, whoever it serves now.</summary>
+    internal RoutineState? State => _state;
+
+    /// <summary>The state while it still serves this handle's routine.</summary>
+    internal RoutineState? Live => _state is { } s && s.Id == _id ? s : null;
+
+    /// <summary>Finished or stopped.</summary>
+    public bool IsDone => Live is not { Done: false };
+}
+
+/// <summary>The state of one routine, pooled by the runner; <see cref="Id"/> names the life it serves (0 while free).</summary>
+internal sealed class RoutineState
+{
+    internal int Id;
+    internal Behaviour Owner = null!;
+    internal IEnumerator Top = null!;         // the routine that runs now
+    internal Stack<IEnumerator>? Below;       // routines waiting on it, made at the first nested wait, then kept
     internal WaitKind Wait;
     internal double ResumeAt;
     internal int YieldFrame;
     internal object? WaitObject;
-
-    /// <summary>Finished or stopped.</summary>
-    public bool IsDone { get; internal set; }
+    internal bool Done;
 
     internal enum WaitKind { NextFrame, Seconds, RealSeconds, EndOfFrame, FixedUpdate, Until, While, Awaitable }
 }

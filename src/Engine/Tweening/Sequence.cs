@@ -1,170 +1,96 @@
 namespace Engine.Tweening;
 
 /// <summary>
-/// Tweens and callbacks placed on one timeline and played as one tween (default ease Linear). A tween added here
-/// stops running on its own; its delay counts as part of its place. Build it before its first frame: additions after
-/// it has started are refused. Loops restart the timeline (a Yoyo loop type also restarts); a tween with
-/// infinite loops plays one loop inside a sequence.
+/// A handle of tweens and callbacks placed on one timeline and played as one tween (default ease Linear). A tween
+/// added here stops running on its own; its delay counts as part of its place. Build it before its first frame:
+/// additions after it has started are refused. Loops restart the timeline (a Yoyo loop type also restarts); a tween
+/// with infinite loops plays one loop inside a sequence.
 /// </summary>
-public sealed class Sequence : Tween
+public readonly struct Sequence : ITween
 {
-    private struct Entry
-    {
-        public double At;
-        public Tween? Tween;
-        public Action? Callback;
-        public bool Fired;
-    }
+    private readonly Tween _tween;
 
-    private readonly List<Entry> _entries = new();
-    private double _length;
-    private double _lastAppendAt;
-    private int _loopShown;
+    internal Sequence(SequenceCore core) => _tween = new Tween(core);
 
-    internal Sequence() : base(Ease.Linear)
-    {
-    }
+    private SequenceCore? Live => (SequenceCore?)_tween.Live;
 
-    /// <inheritdoc />
-    public override float Duration => (float)_length;
+    Tween ITween.Handle => _tween;
 
-    internal override bool SupportsYoyo => false;
+    /// <summary>The plain handle of this sequence.</summary>
+    public static implicit operator Tween(Sequence s) => s._tween;
 
     /// <summary>Adds a tween at the end of the timeline.</summary>
     public Sequence Append(Tween tween)
     {
-        if (Adopt(tween))
-        {
-            _lastAppendAt = _length;
-            Place(_length, tween);
-        }
+        Live?.Append(tween.Live);
         return this;
     }
 
     /// <summary>Adds a tween at the start of the tween or interval appended last.</summary>
     public Sequence Join(Tween tween)
     {
-        if (Adopt(tween))
-            Place(_lastAppendAt, tween);
+        Live?.Join(tween.Live);
         return this;
     }
 
     /// <summary>Adds a tween at <paramref name="atPosition"/> seconds.</summary>
     public Sequence Insert(float atPosition, Tween tween)
     {
-        if (Adopt(tween))
-            Place(Math.Max(0f, atPosition), tween);
+        Live?.Insert(atPosition, tween.Live);
         return this;
     }
 
     /// <summary>Adds an empty stretch at the end.</summary>
     public Sequence AppendInterval(float interval)
     {
-        if (Refuse())
-            return this;
-        _lastAppendAt = _length;
-        _length += Math.Max(0f, interval);
+        Live?.AppendInterval(interval);
         return this;
     }
 
     /// <summary>Adds a callback at the end.</summary>
-    public Sequence AppendCallback(Action callback) => InsertCallback((float)_length, callback);
+    public Sequence AppendCallback(Action callback)
+    {
+        Live?.AppendCallback(callback);
+        return this;
+    }
 
     /// <summary>Adds a callback at <paramref name="atPosition"/> seconds.</summary>
     public Sequence InsertCallback(float atPosition, Action callback)
     {
-        if (Refuse())
-            return this;
-        var at = Math.Max(0f, atPosition);
-        _entries.Add(new Entry { At = at, Callback = callback });
-        _length = Math.Max(_length, at);
+        Live?.InsertCallback(atPosition, callback);
         return this;
     }
 
-    private bool Refuse()
-    {
-        if (!Started && Alive)
-            return false;
-        System.Warn("A sequence cannot be changed once it has started; the addition was ignored.");
-        return true;
-    }
+    /// <inheritdoc cref="Tween.Target" />
+    public object? Target => _tween.Target;
 
-    private bool Adopt(Tween tween)
-    {
-        if (Refuse())
-            return false;
-        if (tween.Parent is not null || tween.Started || !tween.Alive || ReferenceEquals(tween, this))
-        {
-            System.Warn("Only a new tween that is not in a sequence yet can be added to a sequence; the addition was ignored.");
-            return false;
-        }
-        tween.Parent = this;
-        if (tween.Loops < 0)
-            tween.Loops = 1;
-        return true;
-    }
+    /// <inheritdoc cref="Tween.TimeScale" />
+    public float TimeScale { get => _tween.TimeScale; set => _tween.TimeScale = value; }
 
-    private void Place(double at, Tween tween)
-    {
-        _entries.Add(new Entry { At = at, Tween = tween });
-        _length = Math.Max(_length, at + tween.TotalLength);
-    }
+    /// <inheritdoc cref="Tween.Duration" />
+    public float Duration => _tween.Duration;
 
-    internal override bool Startup() => true;
+    /// <inheritdoc cref="Tween.Delay" />
+    public float Delay => _tween.Delay;
 
-    internal override bool Render(double time, float duration, bool atEnd, bool atStart, int loopIndex)
-    {
-        if (loopIndex > _loopShown)
-        {
-            _loopShown = loopIndex;
-            RewindEntries();
-        }
-        double t = atEnd ? _length
-            : atStart ? 0.0
-            : EaseType == Ease.Linear ? time
-            : EaseCurve.Evaluate(EaseType, (float)time, duration, Overshoot, Period) * (double)duration;
-        var entries = _entries;
-        for (int i = 0; i < entries.Count && Alive; i++)
-        {
-            var e = entries[i];
-            if (e.Tween is { } child)
-            {
-                if (child.Completed)
-                    continue;
-                var local = t - e.At - child.DelaySeconds;
-                if (local < 0)
-                    continue;
-                child.DelayDone = true;
-                child.GoTo(Math.Min(Math.Max(local, 0), child.TotalLength - child.DelaySeconds));
-            }
-            else if (!e.Fired && t >= e.At)
-            {
-                e.Fired = true;
-                entries[i] = e;
-                InvokeCallback(e.Callback);
-            }
-        }
-        return true;
-    }
+    /// <inheritdoc cref="Tween.IsActive" />
+    public bool IsActive() => _tween.IsActive();
 
-    private void RewindEntries()
-    {
-        for (int i = _entries.Count - 1; i >= 0; i--)
-        {
-            var e = _entries[i];
-            if (e.Tween is { Started: true } child)
-                child.Rewind();
-            e.Fired = false;
-            _entries[i] = e;
-        }
-    }
+    /// <inheritdoc cref="Tween.IsPlaying" />
+    public bool IsPlaying() => _tween.IsPlaying();
 
-    internal override void Rewind()
-    {
-        Completed = false;
-        CompletedLoops = 0;
-        Position = 0;
-        _loopShown = 0;
-        RewindEntries();
-    }
+    /// <inheritdoc cref="Tween.IsComplete" />
+    public bool IsComplete() => _tween.IsComplete();
+
+    /// <inheritdoc cref="Tween.Kill" />
+    public void Kill(bool complete = false) => _tween.Kill(complete);
+
+    /// <inheritdoc cref="Tween.Complete" />
+    public void Complete() => _tween.Complete();
+
+    /// <inheritdoc cref="Tween.Pause" />
+    public void Pause() => _tween.Pause();
+
+    /// <inheritdoc cref="Tween.Play" />
+    public void Play() => _tween.Play();
 }

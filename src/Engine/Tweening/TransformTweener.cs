@@ -40,43 +40,56 @@ internal enum TransformProperty
     ScaleZ,
 }
 
-/// <summary>The transform shortcuts: one class, no delegates, its values kept in the pooled state, so a running tween costs no allocation and a new one only its handle.</summary>
-internal sealed class TransformTweener : Tweener
+/// <summary>The transform shortcuts: one class, no delegates, pooled, so a tween of a transform costs no allocation.</summary>
+internal sealed class TransformTweener : TweenerCore
 {
-    private Transform Tr => Core.Transform!;
+    private Transform? _transform;
+    private TransformProperty _property;
+    private RotateMode _mode;
+    private AxisConstraint _axis;
+    private Vector3 _up, _start, _end, _change;
 
-    public TransformTweener(Transform t, TransformProperty property, Vector3 end, float duration,
-        RotateMode mode = RotateMode.Fast, AxisConstraint axis = AxisConstraint.None, Vector3 up = default)
-        : base(duration)
+    private Transform Tr => _transform!;
+
+    internal TransformTweener Init(Transform t, TransformProperty property, Vector3 end, float duration,
+        RotateMode mode, AxisConstraint axis, Vector3 up)
     {
-        var c = Core;
-        c.Transform = t;
-        c.Property = property;
-        c.End = end;
-        c.Mode = mode;
-        c.Axis = axis;
-        c.Up = up == default ? Vector3.UnitY : up;
+        Begin(duration);
+        _transform = t;
+        _property = property;
+        _end = end;
+        _mode = mode;
+        _axis = axis;
+        _up = up == default ? Vector3.UnitY : up;
+        _start = _change = default;
         Target = t;
+        return this;
+    }
+
+    internal override void Return()
+    {
+        _transform = null;
+        System.Transforms.Return(this);
     }
 
     internal override bool Startup()
     {
         if (Tr.DestroyedFlag)
             return false;
-        switch (Core.Property)
+        switch (_property)
         {
-            case TransformProperty.Move: Core.Start = Tr.Position; break;
-            case TransformProperty.MoveX: Core.Start.X = Tr.Position.X; break;
-            case TransformProperty.MoveY: Core.Start.X = Tr.Position.Y; break;
-            case TransformProperty.MoveZ: Core.Start.X = Tr.Position.Z; break;
-            case TransformProperty.LocalMove: Core.Start = Tr.LocalPosition; break;
-            case TransformProperty.LocalMoveX: Core.Start.X = Tr.LocalPosition.X; break;
-            case TransformProperty.LocalMoveY: Core.Start.X = Tr.LocalPosition.Y; break;
-            case TransformProperty.LocalMoveZ: Core.Start.X = Tr.LocalPosition.Z; break;
-            case TransformProperty.Scale: Core.Start = Tr.LocalScale; break;
-            case TransformProperty.ScaleX: Core.Start.X = Tr.LocalScale.X; break;
-            case TransformProperty.ScaleY: Core.Start.X = Tr.LocalScale.Y; break;
-            case TransformProperty.ScaleZ: Core.Start.X = Tr.LocalScale.Z; break;
+            case TransformProperty.Move: _start = Tr.Position; break;
+            case TransformProperty.MoveX: _start.X = Tr.Position.X; break;
+            case TransformProperty.MoveY: _start.X = Tr.Position.Y; break;
+            case TransformProperty.MoveZ: _start.X = Tr.Position.Z; break;
+            case TransformProperty.LocalMove: _start = Tr.LocalPosition; break;
+            case TransformProperty.LocalMoveX: _start.X = Tr.LocalPosition.X; break;
+            case TransformProperty.LocalMoveY: _start.X = Tr.LocalPosition.Y; break;
+            case TransformProperty.LocalMoveZ: _start.X = Tr.LocalPosition.Z; break;
+            case TransformProperty.Scale: _start = Tr.LocalScale; break;
+            case TransformProperty.ScaleX: _start.X = Tr.LocalScale.X; break;
+            case TransformProperty.ScaleY: _start.X = Tr.LocalScale.Y; break;
+            case TransformProperty.ScaleZ: _start.X = Tr.LocalScale.Z; break;
             case TransformProperty.Rotate:
             case TransformProperty.LocalRotate:
             case TransformProperty.LookAt:
@@ -84,44 +97,44 @@ internal sealed class TransformTweener : Tweener
                 return true;
         }
         if (Relative)
-            Core.End += Core.Start;
-        Core.Change = Core.End - Core.Start;
+            _end += _start;
+        _change = _end - _start;
         return true;
     }
 
     private void StartRotation()
     {
-        Core.Start = Core.Property == TransformProperty.LocalRotate ? Tr.LocalEulerAngles : Tr.EulerAngles;
-        if (Core.Property == TransformProperty.LookAt)
+        _start = _property == TransformProperty.LocalRotate ? Tr.LocalEulerAngles : Tr.EulerAngles;
+        if (_property == TransformProperty.LookAt)
         {
-            var dir = Core.End - Tr.Position;
-            switch (Core.Axis)
+            var dir = _end - Tr.Position;
+            switch (_axis)
             {
                 case AxisConstraint.X: dir.X = 0f; break;
                 case AxisConstraint.Y: dir.Y = 0f; break;
                 case AxisConstraint.Z: dir.Z = 0f; break;
             }
             // The end is fixed now: later motion of the point looked at is ignored.
-            Core.End = dir.LengthSquared() < 1e-12f ? Core.Start : MathX.ToEuler(MathX.LookRotation(dir, Core.Up));
+            _end = dir.LengthSquared() < 1e-12f ? _start : MathX.ToEuler(MathX.LookRotation(dir, _up));
         }
         else if (Relative)
         {
-            Core.Change = Core.End;
-            Core.End = Core.Start + Core.Change;
+            _change = _end;
+            _end = _start + _change;
             return;
         }
 
-        if (Core.Mode == RotateMode.FastBeyond360 && Core.Property != TransformProperty.LookAt)
+        if (_mode == RotateMode.FastBeyond360 && _property != TransformProperty.LookAt)
         {
-            Core.Change = Core.End - Core.Start;
+            _change = _end - _start;
             return;
         }
-        var end = Core.End;
+        var end = _end;
         if (end.X > 360f) end.X %= 360f;
         if (end.Y > 360f) end.Y %= 360f;
         if (end.Z > 360f) end.Z %= 360f;
-        Core.Change = new Vector3(Shortest(end.X - Core.Start.X), Shortest(end.Y - Core.Start.Y), Shortest(end.Z - Core.Start.Z));
-        Core.End = Core.Start + Core.Change;
+        _change = new Vector3(Shortest(end.X - _start.X), Shortest(end.Y - _start.Y), Shortest(end.Z - _start.Z));
+        _end = _start + _change;
     }
 
     private static float Shortest(float delta)
@@ -132,17 +145,17 @@ internal sealed class TransformTweener : Tweener
         return delta > 0f ? -(360f - abs) : 360f - abs;
     }
 
-    private protected override void Apply(float e) => Set(Core.Start + Core.Change * e, Core.Start.X + Core.Change.X * e);
+    private protected override void Apply(float e) => Set(_start + _change * e, _start.X + _change.X * e);
 
-    private protected override void ApplyEnd() => Set(Core.End, Core.End.X);
+    private protected override void ApplyEnd() => Set(_end, _end.X);
 
-    private protected override void ApplyStart() => Set(Core.Start, Core.Start.X);
+    private protected override void ApplyStart() => Set(_start, _start.X);
 
     private void Set(Vector3 v, float x)
     {
         var t = Tr;
         Vector3 p;
-        switch (Core.Property)
+        switch (_property)
         {
             case TransformProperty.Move: t.Position = v; break;
             case TransformProperty.MoveX: p = t.Position; p.X = x; t.Position = p; break;

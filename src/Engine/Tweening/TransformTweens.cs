@@ -6,8 +6,11 @@ namespace Engine.Tweening;
 public static class TransformTweens
 {
     private static Tweener Make(Transform t, TransformProperty p, Vector3 end, float duration,
-        RotateMode mode = RotateMode.Fast, AxisConstraint axis = AxisConstraint.None, Vector3 up = default) =>
-        TweenSystem.Current.Add(new TransformTweener(t, p, end, duration, mode, axis, up));
+        RotateMode mode = RotateMode.Fast, AxisConstraint axis = AxisConstraint.None, Vector3 up = default)
+    {
+        var s = TweenSystem.Current;
+        return new Tweener(s.Add(s.Transforms.Rent().Init(t, p, end, duration, mode, axis, up)));
+    }
 
     /// <summary>Moves to a world position.</summary>
     public static Tweener TweenMove(this Transform t, Vector3 endValue, float duration) => Make(t, TransformProperty.Move, endValue, duration);

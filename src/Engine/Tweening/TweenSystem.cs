@@ -8,17 +8,32 @@ namespace Engine.Tweening;
 public sealed class TweenSystem : IRuntimeSystem
 {
     private readonly Runtime _rt;
-    private readonly List<Tween> _tweens = new(64);
-    private readonly Stack<TweenCore> _pool = new(ReservedCores);
+    private readonly List<TweenCore> _tweens = new(ReservedCores);
 
-    // Scenes start dozens of tweens at once and play adds more at new highs: the states are made with the system.
+    // One bit per tween ever made, set when it completed: all a kept handle can ask once its state is reused.
+    private ulong[] _completed = new ulong[512];
+    private int _lastId;
+
+    // Scenes start dozens of tweens at once and play adds more at new highs: the transform states are made with
+    // the system; the other kinds are rarer and are made on first use.
     private const int ReservedCores = 128;
+
+    internal readonly CorePool<TransformTweener> Transforms;
+    internal readonly CorePool<FloatTweener> Floats;
+    internal readonly CorePool<DoubleTweener> Doubles;
+    internal readonly CorePool<Vector3Tweener> Vectors;
+    internal readonly CorePool<ColorTweener> Colors;
+    internal readonly CorePool<SequenceCore> Sequences;
 
     internal TweenSystem(Runtime rt)
     {
         _rt = rt;
-        for (int i = 0; i < ReservedCores; i++)
-            _pool.Push(new TweenCore());
+        Transforms = new(this, ReservedCores);
+        Floats = new(this, 0);
+        Doubles = new(this, 0);
+        Vectors = new(this, 0);
+        Colors = new(this, 0);
+        Sequences = new(this, 0);
     }
 
     /// <summary>The running runtime's tween system.</summary>
@@ -37,14 +52,30 @@ public sealed class TweenSystem : IRuntimeSystem
         }
     }
 
-    /// <summary>A fresh state for a new tween, reused from one that is gone when there is one.</summary>
-    internal TweenCore Rent() => _pool.TryPop(out var core) ? core : new TweenCore();
-
-    internal T Add<T>(T tween) where T : Tween
+    /// <summary>Starts a new life of <paramref name="core"/> (fresh from a pool) among the running tweens.</summary>
+    internal T Add<T>(T core) where T : TweenCore
     {
-        tween.System = this;
-        _tweens.Add(tween);
-        return tween;
+        core.Id = ++_lastId;
+        _tweens.Add(core);
+        return core;
+    }
+
+    /// <summary>Whether the tween of life <paramref name="id"/> completed (its state may serve another tween now).</summary>
+    internal bool HasCompleted(int id) => id > 0 && (id >> 6) < _completed.Length && (_completed[id >> 6] & (1UL << (id & 63))) != 0;
+
+    /// <summary>The tween is gone for good: its outcome is noted and its state goes back to the pool.</summary>
+    private void Release(TweenCore core)
+    {
+        var id = core.Id;
+        if (core.Completed)
+        {
+            if ((id >> 6) >= _completed.Length)
+                Array.Resize(ref _completed, Math.Max(_completed.Length * 2, (id >> 6) + 1));
+            _completed[id >> 6] |= 1UL << (id & 63);
+        }
+        core.Id = 0;
+        core.Reset(default);
+        core.Return();
     }
 
     /// <inheritdoc />
@@ -71,7 +102,7 @@ public sealed class TweenSystem : IRuntimeSystem
             if (t.Alive && t.Parent is null)
                 _tweens[w++] = t;
             else if (!t.Alive && t.Parent is null)
-                t.Release(_pool);
+                Release(t);
         }
         if (w < _tweens.Count)
             _tweens.RemoveRange(w, _tweens.Count - w);

@@ -6,23 +6,39 @@ namespace Engine.Tweening;
 public static class Tweens
 {
     /// <summary>Tweens a float from its current value (read when the tween starts) to <paramref name="endValue"/>.</summary>
-    public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        TweenSystem.Current.Add(new FloatTweener(getter, setter, endValue, duration));
+    public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    {
+        var s = TweenSystem.Current;
+        return new Tweener(s.Add(s.Floats.Rent().Init(getter, setter, endValue, duration)));
+    }
 
     /// <summary>Tweens a double; the ease is computed in single precision, the value in double.</summary>
-    public static Tweener To(Func<double> getter, Action<double> setter, double endValue, float duration) =>
-        TweenSystem.Current.Add(new DoubleTweener(getter, setter, endValue, duration));
+    public static Tweener To(Func<double> getter, Action<double> setter, double endValue, float duration)
+    {
+        var s = TweenSystem.Current;
+        return new Tweener(s.Add(s.Doubles.Rent().Init(getter, setter, endValue, duration)));
+    }
 
     /// <summary>Tweens a vector component-wise.</summary>
-    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        TweenSystem.Current.Add(new Vector3Tweener(getter, setter, endValue, duration));
+    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
+    {
+        var s = TweenSystem.Current;
+        return new Tweener(s.Add(s.Vectors.Rent().Init(getter, setter, endValue, duration)));
+    }
 
     /// <summary>Tweens a colour component-wise (alpha included).</summary>
-    public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        TweenSystem.Current.Add(new ColorTweener(getter, setter, endValue, duration));
+    public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
+    {
+        var s = TweenSystem.Current;
+        return new Tweener(s.Add(s.Colors.Rent().Init(getter, setter, endValue, duration)));
+    }
 
     /// <summary>A new, empty sequence that plays from the next frame.</summary>
-    public static Sequence Sequence() => TweenSystem.Current.Add(new Sequence());
+    public static Sequence Sequence()
+    {
+        var s = TweenSystem.Current;
+        return new Sequence(s.Add(s.Sequences.Rent().Init()));
+    }
 
     /// <summary>Kills the tweens whose target is <paramref name="target"/>; returns how many.</summary>
     public static int Kill(object target, bool complete = false) => TweenSystem.Current.Kill(target, complete);

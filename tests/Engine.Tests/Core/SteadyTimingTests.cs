@@ -59,7 +59,7 @@ public sealed class SteadyTimingTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineStartCostsOnlyItsHandle()
+    public void ARoutineStartAllocatesNothing()
     {
         var pieces = Enumerable.Range(0, 50).Select(i => new GameObject("p" + i).AddComponent<Piece>()).ToArray();
         _h.Tick();
@@ -71,8 +71,8 @@ public sealed class SteadyTimingTests : IDisposable
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         _h.Tick(2);
 
-        // One handle of 72 bytes each and one growth of the running list; a stack of routines per start added ~90.
-        Assert.InRange(bytes, 50 * 72, 50 * 72 + 1200);
+        // The handles are values and the states come from the runner's reserve; the routines were made above.
+        Assert.Equal(0, bytes);
         Assert.All(pieces, p => Assert.Equal(2, p.Steps));
     }
 

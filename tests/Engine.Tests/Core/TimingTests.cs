@@ -131,4 +131,29 @@ public sealed class TimingTests : IDisposable
         _h.Tick(10);
         Assert.Equal(["w-begin@1", "w-end@7"], c.Calls);
     }
+
+    [Fact]
+    public void RoutineHandlesStopAndAreWaitedOnAndAKeptOneOfAFinishedRoutineTouchesNothing()
+    {
+        var c = new GameObject("c").AddComponent<Counter>();
+        _h.Tick();
+        var stopped = c.StartCoroutine(c.Waiter(null, "s"))!.Value;
+        c.StopCoroutine(stopped);
+        var first = c.StartCoroutine(c.Waiter(null, "a"))!.Value;
+        var waiter = c.StartCoroutine(c.Waiter(first, "w"))!.Value;
+        _h.Tick();
+        Assert.True(stopped.IsDone && first.IsDone && waiter.IsDone);
+
+        var second = c.StartCoroutine(c.Waiter(null, "b"))!.Value;
+        Assert.Same(waiter.State, second.State);
+        Assert.True(waiter.IsDone);
+        Assert.False(second.IsDone);
+        // Would stop the new routine, or hold the next one, if the kept handle still reached the state.
+        c.StopCoroutine(waiter);
+        c.StartCoroutine(c.Waiter(waiter, "x"));
+        _h.Tick();
+
+        Assert.Equal(["s-begin@1", "a-begin@1", "w-begin@1", "a-end@2", "w-end@2", "b-begin@2", "x-begin@2", "x-end@2", "b-end@3"], c.Calls);
+        Assert.True(second.IsDone);
+    }
 }

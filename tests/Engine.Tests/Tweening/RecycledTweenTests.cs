@@ -69,4 +69,78 @@ public sealed class RecycledTweenTests : IDisposable
             Assert.Equal(2f, aX);
         Assert.False(old.IsActive());
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void KeptHandleOfARecycledValueTweenOrSequenceIgnoresEveryUse(bool sequence, bool completes)
+    {
+        float x = 0f, y = 0f;
+        int oldCalls = 0, newCompleted = 0;
+        Sequence oldSequence = default;
+        Tween old = sequence
+            ? oldSequence = Tweens.Sequence().Append(Tweens.To(() => x, v => x = v, 2f, 0.2f))
+                .OnUpdate(() => oldCalls++).OnComplete(() => oldCalls++).OnKill(() => oldCalls++)
+            : Tweens.To(() => x, v => x = v, 2f, 0.2f).OnUpdate(() => oldCalls++).OnComplete(() => oldCalls++).OnKill(() => oldCalls++);
+        var slot = old.Core;
+        if (completes)
+            _h.Seconds(0.5f);
+        else
+        {
+            _h.Tick();
+            old.Kill();
+            _h.Tick();
+        }
+        Assert.True(oldCalls > 0);
+        oldCalls = 0;
+        var oldX = x;
+
+        Tween fresh = sequence
+            ? Tweens.Sequence().Append(Tweens.To(() => y, v => y = v, 5f, 0.5f).SetEase(Ease.Linear)).OnComplete(() => newCompleted++)
+            : Tweens.To(() => y, v => y = v, 5f, 0.5f).SetEase(Ease.Linear).OnComplete(() => newCompleted++);
+        Assert.Same(slot, fresh.Core);
+
+        old.Kill();
+        old.Complete();
+        old.Pause();
+        old.TimeScale = 0f;
+        old.SetDelay(3f).SetLoops(-1).SetEase(Ease.InQuad).SetTarget(this).OnComplete(() => oldCalls += 100).OnUpdate(() => oldCalls += 100);
+        // Each would lengthen or rehook the new sequence if the handle still reached the state.
+        oldSequence.AppendInterval(5f).AppendCallback(() => oldCalls += 100).InsertCallback(0.1f, () => oldCalls += 100);
+        Assert.False(old.IsActive());
+        Assert.False(old.IsPlaying());
+        Assert.Equal(completes, old.IsComplete());
+        Assert.Null(fresh.Target);
+        Assert.Equal(0.5f, fresh.Duration);
+
+        _h.Seconds(0.25f);
+        Assert.InRange(y, 2.2f, 2.8f);
+        _h.Seconds(0.5f);
+        Assert.Equal((5f, 1, 0), (y, newCompleted, oldCalls));
+        Assert.Equal(oldX, x);
+        Assert.False(fresh.IsActive());
+        Assert.Equal(completes, old.IsComplete());
+        Assert.True(fresh.IsComplete());
+        Assert.DoesNotContain(_h.Log, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void TheDefaultHandleIsNoTween()
+    {
+        float x = 0f;
+        var running = Tweens.To(() => x, v => x = v, 1f, 0.2f);
+        Tweener none = default;
+        none.SetDelay(1f).SetLoops(-1).OnComplete(() => x = 99f).Kill(complete: true);
+        none.Complete();
+        none.TimeScale = 0f;
+        Tweens.Sequence().Append(none).Join(default(Sequence));
+        Assert.False(none.IsActive() || none.IsPlaying() || none.IsComplete());
+        Assert.Null(none.Target);
+
+        _h.Seconds(0.3f);
+        Assert.Equal(1f, x);
+        Assert.True(running.IsComplete());
+    }
 }

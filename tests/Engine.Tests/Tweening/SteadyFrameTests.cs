@@ -19,7 +19,7 @@ public sealed class SteadyFrameTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     [Fact]
-    public void AHundredTweensStartedAtOnceInAFreshRuntimeAllocateOnlyTheirHandles()
+    public void AHundredTweensStartedAtOnceInAFreshRuntimeAllocateNothing()
     {
         var targets = new Transform[100];
         for (int i = 0; i < targets.Length; i++)
@@ -31,8 +31,8 @@ public sealed class SteadyFrameTests : IDisposable
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(100, TweenSystem.Current.ActiveCount);
-        // 24 bytes a handle and one growth of the running list; a state made here would add ~190 bytes a tween.
-        Assert.InRange(bytes, 1, 100 * 40);
+        // The handles are values and the states come from the pool the system was made with.
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
