@@ -2,10 +2,14 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>Waits scaled seconds (frozen while the time scale is 0); the wait starts at the end of the current frame.</summary>
+/// <summary>
+/// Waits scaled seconds (frozen while the time scale is 0); the wait starts at the end of the current frame. The
+/// seconds are read when a routine yields the object, so one object can be kept and yielded again with new seconds.
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    /// <summary>The seconds the next yield of this object waits.</summary>
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Waits real seconds.</summary>

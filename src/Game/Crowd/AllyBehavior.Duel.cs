@@ -69,9 +69,11 @@ public sealed partial class AllyBehavior
         StartCoroutine(Victory());
     }
 
+    private readonly WaitForSeconds _victoryDelay = new(1f);
+
     private IEnumerator Victory()
     {
-        yield return new WaitForSeconds(1f);
+        yield return _victoryDelay;
         Trigger("Victory");
     }
 }

@@ -362,9 +362,14 @@ public sealed class GunsParent : Behaviour
             ScaleUpGun();
     }
 
+    // Every pickup opens fire once it joins the row; the runner reads the seconds at the yield, so overlapping
+    // openings of one gun can share the wait.
+    private readonly WaitForSeconds _shootDelay = new(0f);
+
     private IEnumerator OpenShoot(float time)
     {
-        yield return new WaitForSeconds(time);
+        _shootDelay.Seconds = time;
+        yield return _shootDelay;
         if (_anim != null)
             _anim.Enabled = true;
         if (shootingGun != null)

@@ -118,9 +118,11 @@ public sealed partial class UIManager
         StartCoroutine(HideTapPrompt());
     }
 
+    private readonly WaitForSeconds _tapPromptWait = new(TapPromptSeconds);
+
     private IEnumerator HideTapPrompt()
     {
-        yield return new WaitForSeconds(TapPromptSeconds);
+        yield return _tapPromptWait;
         Need(tapImage, nameof(tapImage)).SetActive(false);
     }
 

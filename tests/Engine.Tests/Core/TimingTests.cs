@@ -133,6 +133,20 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
+    public void AKeptWaitYieldedAgainWithNewSecondsWaitsEachRoutineItsOwnSeconds()
+    {
+        var c = new GameObject("c").AddComponent<Counter>();
+        _h.Tick();
+        var wait = new WaitForSeconds(0.1f);
+        c.StartCoroutine(c.Waiter(wait, "a"));
+        wait.Seconds = 0.05f;
+        c.StartCoroutine(c.Waiter(wait, "b"));
+        wait.Seconds = 10f;
+        _h.Tick(10);
+        Assert.Equal(["a-begin@1", "b-begin@1", "b-end@4", "a-end@7"], c.Calls);
+    }
+
+    [Fact]
     public void RoutineHandlesStopAndAreWaitedOnAndAKeptOneOfAFinishedRoutineTouchesNothing()
     {
         var c = new GameObject("c").AddComponent<Counter>();
