@@ -77,6 +77,7 @@ internal sealed class Destroyer(Runtime rt)
             rt.Invoker.Cancel(b, null);
         }
         Lifecycle.Disable(c);
+        rt.RenderWorld.Forget(c);
         if (c.Awoken && c is Behaviour bb && CallbackInfo.Of(bb.GetType()).OnDestroy)
             rt.Safe(bb, static x => x.OnDestroy());
         if (c.HasGameObject)
@@ -104,6 +105,7 @@ internal sealed class Destroyer(Runtime rt)
                     rt.Invoker.Cancel(b, null);
                 }
                 Lifecycle.Disable(c);
+                rt.RenderWorld.Forget(c);
             }
             o.ActiveInHierarchyFlag = false;
         }

@@ -129,21 +129,15 @@ public abstract partial class EngineObject
         try
         {
             // One kind after another, each in tree order, as the systems expect them.
-            int systems = 0, renderers = 0;
             var physics = false;
             foreach (var c in all)
             {
                 if (c is Rendering.ParticleSystem ps)
-                {
                     ps.Reserve();
-                    systems++;
-                }
-                else if (c is Rendering.Renderer)
-                    renderers++;
                 else if (c is Physics.Collider or Physics.Rigidbody)
                     physics = true;
             }
-            Rendering.RenderWorld.Current?.Reserve(renderers, systems);
+            Rendering.RenderWorld.Current?.Reserve(all);
             foreach (var c in all)
                 if (c is Animation.Animator a)
                     a.Prepare();

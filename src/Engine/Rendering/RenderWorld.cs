@@ -66,18 +66,68 @@ public sealed class RenderWorld : IRuntimeSystem
     /// <summary>The first enabled light, or null.</summary>
     public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
 
-    /// <summary>Room for copies made asleep, so their first enable in play does not grow the lists.</summary>
-    internal void Reserve(int renderers, int particleSystems)
+    // Made asleep and not enabled since: their lists keep room for all of them, however many copies were made apart.
+    private int _renderersAhead, _systemsAhead;
+    private const int Ahead = -2;
+
+    /// <summary>Renderers and particle systems made asleep and neither enabled nor destroyed since.</summary>
+    internal int RoomKeptAhead => _renderersAhead + _systemsAhead;
+
+    /// <summary>
+    /// Room for a copy or scene made asleep, counting the ones made before it that are still asleep, so their first
+    /// enables in play do not grow the lists.
+    /// </summary>
+    internal void Reserve(List<Component> components)
     {
-        _renderers.EnsureCapacity(_renderers.Count + renderers);
-        _particleSystems.EnsureCapacity(_particleSystems.Count + particleSystems);
+        foreach (var c in components)
+        {
+            if (c is ParticleSystem p)
+                MarkAhead(p, ref _systemsAhead);
+            else if (c is Renderer r)
+                MarkAhead(r, ref _renderersAhead);
+        }
+        _renderers.EnsureCapacity(_renderers.Count + _renderersAhead);
+        _particleSystems.EnsureCapacity(_particleSystems.Count + _systemsAhead);
     }
 
-    internal void Add(Renderer r) => SwapAdd(_renderers, r);
+    private static void MarkAhead(IRegistered item, ref int ahead)
+    {
+        if (item.RegistryIndex != -1)
+            return;
+        item.RegistryIndex = Ahead;
+        ahead++;
+    }
+
+    /// <summary>A component destroyed before its first enable gives back the room kept for it.</summary>
+    internal void Forget(Component c)
+    {
+        if (c is ParticleSystem p)
+            Unmark(p, ref _systemsAhead);
+        else if (c is Renderer r)
+            Unmark(r, ref _renderersAhead);
+    }
+
+    private static void Unmark(IRegistered item, ref int ahead)
+    {
+        if (item.RegistryIndex != Ahead)
+            return;
+        item.RegistryIndex = -1;
+        ahead--;
+    }
+
+    internal void Add(Renderer r)
+    {
+        Unmark(r, ref _renderersAhead);
+        SwapAdd(_renderers, r);
+    }
 
     internal void Remove(Renderer r) => SwapRemove(_renderers, r);
 
-    internal void Add(ParticleSystem p) => SwapAdd(_particleSystems, p);
+    internal void Add(ParticleSystem p)
+    {
+        Unmark(p, ref _systemsAhead);
+        SwapAdd(_particleSystems, p);
+    }
 
     internal void Remove(ParticleSystem p) => SwapRemove(_particleSystems, p);
 
@@ -175,7 +225,7 @@ public sealed class RenderWorld : IRuntimeSystem
 
 }
 
-/// <summary>Something the render world keeps in a list: its position there, -1 when absent.</summary>
+/// <summary>Something the render world keeps in a list: its position there, -1 when absent (-2: absent, room kept).</summary>
 internal interface IRegistered
 {
     int RegistryIndex { get; set; }
