@@ -70,8 +70,12 @@ public sealed class FracturedCyinder : Behaviour
             if (CurrentSection() is not { } section)
                 return;
             section.SetParent(null, worldPositionStays: true);
-            foreach (var piece in section.Children)
+            // By index: a foreach over the read-only child list boxes its enumerator at every burst.
+            for (int i = 0; i < section.ChildCount; i++)
+            {
+                var piece = section.GetChild(i);
                 Release(piece, piece.Up * 150f);
+            }
             Explode(section);
             counter++;
             fCounter = 0;

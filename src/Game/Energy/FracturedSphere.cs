@@ -54,8 +54,10 @@ public sealed class FracturedSphere : Behaviour
         if (fracturedObject != null)
         {
             fracturedObject.SetActive(true);
-            foreach (var child in fracturedObject.Transform.Children)
-                if (EnergyParts.Need<Rigidbody>(this, child.GameObject) is { } body)
+            // By index: a foreach over the read-only child list boxes its enumerator.
+            var pieces = fracturedObject.Transform;
+            for (int i = 0; i < pieces.ChildCount; i++)
+                if (EnergyParts.Need<Rigidbody>(this, pieces.GetChild(i).GameObject) is { } body)
                     body.isKinematic = false;
         }
         Explode();
