@@ -408,13 +408,35 @@ public sealed class Animator : Behaviour
                 $"Animation event '{e.method}' of clip '{clip.Source.name}' on '{GameObject.Name}' has no receiver.", this);
     }
 
+    // Events fire all through play: the parameter list is read once a method, and an event's argument array is kept
+    // with it while its value stays the same, so a call makes no list, array or boxed value.
+    private static readonly Dictionary<MethodInfo, Type?> FirstParameter = new();
+
+    private static Type? ParameterOf(MethodInfo m)
+    {
+        lock (FirstParameter)
+        {
+            if (!FirstParameter.TryGetValue(m, out var type))
+            {
+                var ps = m.GetParameters();
+                type = ps.Length == 0 ? null : ps[0].ParameterType;
+                FirstParameter[m] = type;
+            }
+            return type;
+        }
+    }
+
     private static bool TryArguments(MethodInfo m, AnimationEvent e, out object?[]? args)
     {
-        var ps = m.GetParameters();
+        var type = ParameterOf(m);
         args = null;
-        if (ps.Length == 0)
+        if (type is null)
             return true;
-        var type = ps[0].ParameterType;
+        if (ReferenceEquals(e.ArgsFor, m) && e.Args is [var kept] && Holds(kept, type, e))
+        {
+            args = e.Args;
+            return true;
+        }
         if (type == typeof(int))
             args = [e.intParameter];
         else if (type == typeof(float))
@@ -425,8 +447,17 @@ public sealed class Animator : Behaviour
             args = [e];
         else
             return false;
+        e.Args = args;
+        e.ArgsFor = m;
         return true;
     }
+
+    // Whether a kept argument is still the event's value (its fields may be changed between calls).
+    private static bool Holds(object? kept, Type type, AnimationEvent e) =>
+        type == typeof(int) ? kept is int i && i == e.intParameter
+        : type == typeof(float) ? kept is float f && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(e.floatParameter)
+        : type == typeof(string) ? ReferenceEquals(kept, e.stringParameter)
+        : ReferenceEquals(kept, e);
 
     private string Describe() => string.IsNullOrEmpty(controller?.name) ? "(unnamed)" : $"'{controller!.name}'";
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Globalization;
 using System.Numerics;
 using Engine.Data;
@@ -257,4 +258,8 @@ public sealed class AnimationEvent
     public int intParameter;
     public float floatParameter;
     public string stringParameter = "";
+
+    // The argument array of the last call and the method it was made for: an event fired again reuses it.
+    internal object?[]? Args;
+    internal MethodInfo? ArgsFor;
 }

@@ -104,6 +104,46 @@ public sealed class AnimatorTests : IDisposable
         Assert.InRange(arm.LocalPosition.Z, 0.05f, 0.5f);
     }
 
+    private sealed class Counter : Behaviour
+    {
+        public int Hits, Last;
+        public void HitEnemy(int kind)
+        {
+            Hits++;
+            Last = kind;
+        }
+    }
+
+    [Fact]
+    public void AnEventWithAnArgumentFiredLoopAfterLoopAllocatesNothingAndPassesItsCurrentValue()
+    {
+        var beat = Clip("beat", 0.1f, loop: true);
+        var hit = new AnimationEvent { time = 0.05f, method = "HitEnemy", intParameter = 3 };
+        beat.events.Add(hit);
+        var go = new GameObject("drummer");
+        var counter = go.AddComponent<Counter>();
+        go.AddComponent<Animator>().controller = new AnimatorController
+        {
+            name = "drum",
+            defaultState = "Beat",
+            states = [new AnimatorState { name = "Beat", clip = "beat" }],
+            clips = [beat],
+        };
+        _h.Tick(20);                                       // the first calls find the method and make the arguments
+
+        var hits = counter.Hits;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _h.Tick(60);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(hits + 10, counter.Hits);             // one call a 0.1 s loop
+        Assert.Equal(3, counter.Last);
+
+        hit.intParameter = 7;                              // a value changed in play reaches the next call
+        _h.Tick(6);
+        Assert.Equal(7, counter.Last);
+    }
+
     [Fact]
     public void TriggerSwitchesStateAtTheNextUpdateAndTheClipSamplesAndCallsItsEventOnce()
     {
