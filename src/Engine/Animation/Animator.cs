@@ -408,27 +408,11 @@ public sealed class Animator : Behaviour
                 $"Animation event '{e.method}' of clip '{clip.Source.name}' on '{GameObject.Name}' has no receiver.", this);
     }
 
-    // Events fire all through play: the parameter list is read once a method, and an event's argument array is kept
-    // with it while its value stays the same, so a call makes no list, array or boxed value.
-    private static readonly Dictionary<MethodInfo, Type?> FirstParameter = new();
-
-    private static Type? ParameterOf(MethodInfo m)
-    {
-        lock (FirstParameter)
-        {
-            if (!FirstParameter.TryGetValue(m, out var type))
-            {
-                var ps = m.GetParameters();
-                type = ps.Length == 0 ? null : ps[0].ParameterType;
-                FirstParameter[m] = type;
-            }
-            return type;
-        }
-    }
-
+    // Events fire all through play: an event's argument array is kept with it while its value stays the same, so a
+    // call makes no array or boxed value.
     private static bool TryArguments(MethodInfo m, AnimationEvent e, out object?[]? args)
     {
-        var type = ParameterOf(m);
+        var type = MethodCache.ParameterOf(m);
         args = null;
         if (type is null)
             return true;

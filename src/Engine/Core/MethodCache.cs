@@ -7,6 +7,7 @@ internal static class MethodCache
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> Parameterless = new();
     private static readonly Dictionary<(Type, string), MethodInfo[]> ByName = new();
+    private static readonly Dictionary<MethodInfo, Type?> FirstParameter = new();
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -42,25 +43,43 @@ internal static class MethodCache
         }
     }
 
+    /// <summary>
+    /// The type of the one parameter of a method that <see cref="FindAll"/> found, or null when it takes none. Read
+    /// once a method: these methods are called all through play, and asking reflection makes a new array each time.
+    /// </summary>
+    public static Type? ParameterOf(MethodInfo method)
+    {
+        lock (FirstParameter)
+        {
+            if (!FirstParameter.TryGetValue(method, out var type))
+            {
+                var ps = method.GetParameters();
+                type = ps.Length == 0 ? null : ps[0].ParameterType;
+                FirstParameter[method] = type;
+            }
+            return type;
+        }
+    }
+
     /// <summary>Calls <paramref name="name"/> with no argument or with <paramref name="argument"/>, whichever the method takes.</summary>
     public static bool TryCall(object target, string name, object? argument)
     {
         foreach (var m in FindAll(target.GetType(), name))
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 0 && argument is null)
+            var parameter = ParameterOf(m);
+            if (parameter is null && argument is null)
             {
                 m.Invoke(target, null);
                 return true;
             }
-            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
+            if (parameter is not null && (argument is null ? !parameter.IsValueType : parameter.IsInstanceOfType(argument)))
             {
                 m.Invoke(target, [argument]);
                 return true;
             }
         }
         foreach (var m in FindAll(target.GetType(), name))
-            if (m.GetParameters().Length == 0)
+            if (ParameterOf(m) is null)
             {
                 m.Invoke(target, null);
                 return true;
