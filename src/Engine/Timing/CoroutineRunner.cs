@@ -8,6 +8,7 @@ internal sealed class CoroutineRunner
     private readonly Runtime _rt;
     private readonly List<RoutineState> _running = new(ReservedStates);
     private readonly Stack<RoutineState> _free = new(ReservedStates);
+    private readonly Stack<TimedCall> _freeCalls = new(ReservedStates);
     private int _lastId;
 
     // A level starts routines in bursts of a few dozen: their states are made with the runner.
@@ -17,7 +18,28 @@ internal sealed class CoroutineRunner
     {
         _rt = runtime;
         for (int i = 0; i < ReservedStates; i++)
+        {
             _free.Push(new RoutineState());
+            _freeCalls.Push(new TimedCall());
+        }
+    }
+
+    /// <summary>A kept routine that waits <paramref name="wait"/>, then calls <paramref name="then"/>; see <see cref="Routine.After"/>.</summary>
+    public IEnumerator After(WaitForSeconds wait, Action then)
+    {
+        var call = _freeCalls.TryPop(out var free) ? free : new TimedCall();
+        call.Begin(wait, then);
+        return call;
+    }
+
+    // A kept routine goes back to its reserve once the runner is done with it; any other routine is left alone.
+    private void Release(IEnumerator routine)
+    {
+        if (routine is TimedCall { InUse: true } call)
+        {
+            call.End();
+            _freeCalls.Push(call);
+        }
     }
 
     public Coroutine? Start(Behaviour owner, IEnumerator routine)
@@ -25,6 +47,7 @@ internal sealed class CoroutineRunner
         if (!owner.HasGameObject || !owner.GameObject.ActiveInHierarchy)
         {
             _rt.Log.Error($"Coroutine couldn't be started because the the game object '{owner.Name}' is inactive!", owner);
+            Release(routine);
             return null;
         }
         var co = _free.TryPop(out var free) ? free : new RoutineState();
@@ -90,8 +113,13 @@ internal sealed class CoroutineRunner
             }
             co.Id = 0;
             co.Owner = null!;
+            Release(co.Top);
             co.Top = null!;
-            co.Below?.Clear();
+            if (co.Below is { } below)
+            {
+                while (below.Count > 0)
+                    Release(below.Pop());
+            }
             co.WaitObject = null;
             co.Wait = default;
             _free.Push(co);
@@ -150,6 +178,7 @@ internal sealed class CoroutineRunner
             {
                 if (co.Below is { Count: > 0 } below)
                 {
+                    Release(top);
                     co.Top = below.Pop();
                     continue;
                 }

@@ -88,3 +88,20 @@ internal sealed class RoutineState
 
     internal enum WaitKind { NextFrame, Seconds, RealSeconds, EndOfFrame, FixedUpdate, Until, While, Awaitable }
 }
+
+/// <summary>Routines the runtime keeps and uses again, so that starting one allocates nothing.</summary>
+public static class Routine
+{
+    /// <summary>
+    /// A routine for <see cref="Behaviour.StartCoroutine"/> that waits <paramref name="wait"/> and then calls
+    /// <paramref name="then"/>: the same frames as an iterator that yields the wait and then makes the call, and it
+    /// ends with its owner the same way. The runner takes it back when it ends or is stopped, so start it once and
+    /// keep no reference to it.
+    /// </summary>
+    public static IEnumerator After(WaitForSeconds wait, Action then)
+    {
+        ArgumentNullException.ThrowIfNull(wait);
+        ArgumentNullException.ThrowIfNull(then);
+        return Runtime.Require().Coroutines.After(wait, then);
+    }
+}

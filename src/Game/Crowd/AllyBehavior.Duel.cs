@@ -71,9 +71,7 @@ public sealed partial class AllyBehavior
 
     private readonly WaitForSeconds _victoryDelay = new(1f);
 
-    private IEnumerator Victory()
-    {
-        yield return _victoryDelay;
-        Trigger("Victory");
-    }
+    private IEnumerator Victory() => Routine.After(_victoryDelay, _cheer);
+
+    private void Cheer() => Trigger("Victory");
 }

@@ -224,7 +224,7 @@ public sealed class GunsParent : Behaviour
     }
 
     // The enum's own name without boxing it (ToString on the value boxes); a value with no name prints its number.
-    private static string TypeName<T>(T value) where T : struct, Enum => Enum.GetName(value) ?? value.ToString();
+    private static string TypeName<T>(T value) where T : struct, Enum => EnumText<T>.Of(value);
 
     private void NameGun(int weaponNumber)
     {
@@ -350,6 +350,7 @@ public sealed class GunsParent : Behaviour
         _settle = SettleAtRack;
         _scaleBack = ScaleBack;
         _scaleAgain = ScaleAgain;
+        _openFire = OpenFire;
     }
 
     private void ScaleUpGun() => Transform.TweenScale(1.36f, 0.1f).OnComplete(_scaleBack);
@@ -363,13 +364,18 @@ public sealed class GunsParent : Behaviour
     }
 
     // Every pickup opens fire once it joins the row; the runner reads the seconds at the yield, so overlapping
-    // openings of one gun can share the wait.
+    // openings of one gun can share the wait. The routine is one the runtime keeps, with a call made with the gun.
     private readonly WaitForSeconds _shootDelay = new(0f);
+    private readonly Action _openFire;
 
     private IEnumerator OpenShoot(float time)
     {
         _shootDelay.Seconds = time;
-        yield return _shootDelay;
+        return Routine.After(_shootDelay, _openFire);
+    }
+
+    private void OpenFire()
+    {
         if (_anim != null)
             _anim.Enabled = true;
         if (shootingGun != null)

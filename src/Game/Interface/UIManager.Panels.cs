@@ -119,12 +119,14 @@ public sealed partial class UIManager
     }
 
     private readonly WaitForSeconds _tapPromptWait = new(TapPromptSeconds);
+    private readonly Action _hideTapImage;
 
-    private IEnumerator HideTapPrompt()
-    {
-        yield return _tapPromptWait;
-        Need(tapImage, nameof(tapImage)).SetActive(false);
-    }
+    // The call is made with the manager (at load), and the routine is one the runtime keeps.
+    public UIManager() => _hideTapImage = HideTapImage;
+
+    private IEnumerator HideTapPrompt() => Routine.After(_tapPromptWait, _hideTapImage);
+
+    private void HideTapImage() => Need(tapImage, nameof(tapImage)).SetActive(false);
 
     /// <summary>Shows the duel's health display.</summary>
     public void OpenHealth() => Need(levelEndHealth, nameof(levelEndHealth)).SetActive(true);
