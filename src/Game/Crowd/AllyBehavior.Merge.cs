@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
@@ -21,7 +20,17 @@ public sealed partial class AllyBehavior
         Trigger("Run");
         var target = biggerAlly.Transform.Position;
         Transform.TweenLookAt(target, 0.3f);
-        Transform.TweenMove(target, Rand.Range(0.7f, 1f)).OnComplete(() => MergeInto(biggerAlly));
+        _mergeTarget = biggerAlly;
+        Transform.TweenMove(target, Rand.Range(0.7f, 1f)).OnComplete(_mergeIntoTarget);
+    }
+
+    // The fighter of this ally's merge run, for the run's completion (a delegate made with the ally).
+    private GameObject? _mergeTarget;
+
+    private void MergeIntoTarget()
+    {
+        if (_mergeTarget is { } fighter)
+            MergeInto(fighter);
     }
 
     private void MergeInto(GameObject biggerAlly)
@@ -45,7 +54,7 @@ public sealed partial class AllyBehavior
             Transform.TweenMoveZ(Need(levelEndPoint, nameof(levelEndPoint)).Position.Z, WalkSeconds)
                 .SetEase(Ease.Linear)
                 .SetDelay(StepDelay)
-                .OnComplete(ReachDuelSpot);
+                .OnComplete(_reachDuelSpot);
         }
         Transform.TweenMoveX(Rand.Range(-1f, 1f), WobbleSeconds)
             .SetDelay(StepDelay)
@@ -65,14 +74,16 @@ public sealed partial class AllyBehavior
     {
         if (levelText != null)
             levelText.text = NumberText.F0(level);
-        Transform.TweenScale(level / GrownScaleDivisor, 0.5f).OnComplete(() => SetOwnCollider(true));
+        Transform.TweenScale(level / GrownScaleDivisor, 0.5f).OnComplete(_colliderOn);
     }
+
+    private void ColliderOn() => SetOwnCollider(true);
 
     private void ReachDuelSpot()
     {
         Need(character, nameof(character)).StopLaserAndMovement();
         reachThePlayer = true;
-        Transform.TweenMoveX(0f, 0.6f).OnComplete(SetUpDuel);
+        Transform.TweenMoveX(0f, 0.6f).OnComplete(_setUpDuel);
     }
 
     private void SetUpDuel()
@@ -80,17 +91,27 @@ public sealed partial class AllyBehavior
         var foe = Need(enemy, nameof(enemy));
         Trigger("FightIdle");
         Transform.SetParent(Need(levelEndPoint, nameof(levelEndPoint)), worldPositionStays: true);
-        Transform.TweenLocalRotate(new Vector3(0f, 60f, 0f), 0.2f).OnComplete(() =>
-        {
-            foe.canHit = true;
-            NeedUi().OpenTapTap();
-        });
+        _foe = foe;
+        Transform.TweenLocalRotate(new Vector3(0f, 60f, 0f), 0.2f).OnComplete(_openDuel);
         foe.ally = this;
         NeedUi().OpenHealth();
-        Need(allyLevelEndText, nameof(allyLevelEndText)).text = "LV " + NumberText.F0(level);
-        Need(enemyLevelEndText, nameof(enemyLevelEndText)).text = string.Format(CultureInfo.InvariantCulture, "LV {0}", foe.level);
+        Need(allyLevelEndText, nameof(allyLevelEndText)).text = NumberText.F0(LevelPrefix, level);
+        Need(enemyLevelEndText, nameof(enemyLevelEndText)).text = NumberText.Whole(LevelPrefix, foe.level);
         Transform.GetChild(2).GameObject.SetActive(false);
         foe.Transform.GetChild(2).GameObject.SetActive(false);
+    }
+
+    private const string LevelPrefix = NumberText.LevelPrefix;
+
+    // The enemy the duel was set up against, for the turn's completion.
+    private EnemyBehavior? _foe;
+
+    private void OpenDuel()
+    {
+        if (_foe is not { } foe)
+            return;
+        foe.canHit = true;
+        NeedUi().OpenTapTap();
     }
 
     private UIManager NeedUi() => Need(UIManager.instance, "UIManager.instance");

@@ -113,7 +113,8 @@ public sealed partial class AllyBehavior : Behaviour
     }
 
     // Every ally walks this chain: its steps are delegates made once.
-    private readonly Action _runAhead, _reachEnd, _wobbleAgain;
+    // The level end's steps too: merge runs, the walk, the duel's set-up.
+    private readonly Action _runAhead, _reachEnd, _wobbleAgain, _cheer, _mergeIntoTarget, _reachDuelSpot, _colliderOn, _setUpDuel, _openDuel;
 
     // Made with the ally (at load), not at their first use in play.
     public AllyBehavior()
@@ -121,6 +122,12 @@ public sealed partial class AllyBehavior : Behaviour
         _runAhead = RunAhead;
         _reachEnd = ReachEndPoint;
         _wobbleAgain = WobbleAgain;
+        _cheer = Cheer;
+        _mergeIntoTarget = MergeIntoTarget;
+        _reachDuelSpot = ReachDuelSpot;
+        _colliderOn = ColliderOn;
+        _setUpDuel = SetUpDuel;
+        _openDuel = OpenDuel;
     }
 
     private void RunAhead()

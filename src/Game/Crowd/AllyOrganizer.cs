@@ -21,6 +21,9 @@ public sealed class AllyOrganizer : Behaviour
 
     internal AllyBehavior? biggerAlly;
 
+    // Any ally of the level can join: the list gets room for all of them at load rather than growing as they join.
+    protected override void Start() => allyList.EnsureCapacity(allyList.Count + FindObjectsOfType<AllyBehavior>(includeInactive: true).Count);
+
     public void AddAllyToList(AllyBehavior ally) => allyList.Add(ally);
 
     /// <summary>Sends <paramref name="ally"/> to the next free slot.</summary>
@@ -86,16 +89,27 @@ public sealed class AllyOrganizer : Behaviour
     private void EndBehavior()
     {
         var fighter = biggerAlly!;
+        _fighter = fighter;
         fighter.PlayOrStopAnim("Run");
         fighter.Transform.TweenRotate(System.Numerics.Vector3.Zero, 0.3f);
-        fighter.Transform.TweenMove(Transform.GetChild(0).Position, 0.7f).OnComplete(() =>
-        {
-            fighter.PlayOrStopAnim("0");
-            foreach (var ally in allyList)
-                ally.MoveToBiggerAlly(fighter.GameObject);
-            // A lone fighter has nobody whose arrival would start its walk, so it starts it at once.
-            if (allyList.Count == 0)
-                fighter.MoveHorizontalRandom();
-        });
+        fighter.Transform.TweenMove(Transform.GetChild(0).Position, 0.7f).OnComplete(_fighterArrived);
+    }
+
+    // The fighter's run to the head of the line-up ends in a delegate made with the organizer (at load).
+    private AllyBehavior? _fighter;
+    private readonly Action _fighterArrived;
+
+    public AllyOrganizer() => _fighterArrived = FighterArrived;
+
+    private void FighterArrived()
+    {
+        if (_fighter is not { } fighter)
+            return;
+        fighter.PlayOrStopAnim("0");
+        foreach (var ally in allyList)
+            ally.MoveToBiggerAlly(fighter.GameObject);
+        // A lone fighter has nobody whose arrival would start its walk, so it starts it at once.
+        if (allyList.Count == 0)
+            fighter.MoveHorizontalRandom();
     }
 }

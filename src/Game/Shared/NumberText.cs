@@ -14,6 +14,10 @@ internal static class NumberText
     private const int CachedMax = 999;
     private static readonly string[] Plain = MakeTexts("");
     private static readonly string[] Plus = MakeTexts("+");
+    private static readonly string[] Level = MakeTexts(LevelPrefix);
+
+    /// <summary>The prefix of the duel's level labels, whose numbers are made ahead too.</summary>
+    public const string LevelPrefix = "LV ";
 
     private static string[] MakeTexts(string prefix)
     {
@@ -29,11 +33,14 @@ internal static class NumberText
         if (rounded is < -CachedMax or > CachedMax || (rounded == 0 && double.IsNegative(rounded)))
             return null;
         var i = (int)rounded + CachedMax;
-        return prefix.Length == 0 ? Plain[i] : prefix == "+" ? Plus[i] : null;
+        return prefix.Length == 0 ? Plain[i] : prefix == "+" ? Plus[i] : prefix == LevelPrefix ? Level[i] : null;
     }
 
     /// <summary>A whole number as its invariant-culture text.</summary>
     public static string Whole(int v) => Cached(string.Empty, v) ?? v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary><paramref name="prefix"/> followed by a whole number's invariant-culture text.</summary>
+    public static string Whole(string prefix, int v) => Cached(prefix, v) ?? prefix + v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The float in the format "F0" (fixed point, no decimals), invariant culture.</summary>
     public static string F0(float v) => F0(string.Empty, v);
