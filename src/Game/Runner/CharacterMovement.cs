@@ -155,22 +155,32 @@ public sealed class CharacterMovement : Behaviour
         var parent = Transform.Parent;
         if (parent is null)
             return;
-        parent.TweenScale(1.8f, 0.4f).OnComplete(() =>
+        _grown = parent;
+        parent.TweenScale(1.8f, 0.4f).OnComplete(_swapLaserGun);
+    }
+
+    // The bar fills a few times a level: the swap at the end of the swell is a delegate made with the runner, and
+    // the swelling parent is kept for it.
+    private Transform? _grown;
+    private readonly Action _swapLaserGun;
+
+    public CharacterMovement() => _swapLaserGun = SwapLaserGun;
+
+    private void SwapLaserGun()
+    {
+        var me = Transform;
+        // Children 0 to 2 are the models; a change past the last keeps it shown rather than showing another child.
+        if (laserGunCount < LastModel && laserGunCount + 1 < me.ChildCount)
         {
-            var me = Transform;
-            // Children 0 to 2 are the models; a change past the last keeps it shown rather than showing another child.
-            if (laserGunCount < LastModel && laserGunCount + 1 < me.ChildCount)
-            {
-                me.GetChild(laserGunCount).GameObject.SetActive(false);
-                laserGunCount++;
-                me.GetChild(laserGunCount).GameObject.SetActive(true);
-            }
-            if (upgradeParticle != null)
-                upgradeParticle.Play();
-            ChangeLaserRange(20);
-            ChageLasePower(10);
-            parent.TweenScale(2.3f, 0.4f).SetEase(Ease.OutElastic);
-        });
+            me.GetChild(laserGunCount).GameObject.SetActive(false);
+            laserGunCount++;
+            me.GetChild(laserGunCount).GameObject.SetActive(true);
+        }
+        if (upgradeParticle != null)
+            upgradeParticle.Play();
+        ChangeLaserRange(20);
+        ChageLasePower(10);
+        _grown?.TweenScale(2.3f, 0.4f).SetEase(Ease.OutElastic);
     }
 
     /// <summary>Hides the beams, stops following and closes the laser-gun bar.</summary>
