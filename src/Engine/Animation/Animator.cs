@@ -229,9 +229,9 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>
-    /// A pooled copy is made asleep and first enabled in play: the compiled controller, the trigger flags and the
-    /// bindings of its clips are made now. A broken controller or a track whose object is missing is left for its
-    /// first use, which reports it as before.
+    /// A pooled copy is made asleep and first enabled in play: the compiled controller, the trigger flags, the
+    /// bindings of its clips and the argument arrays of their events for this object's receivers are made now. A
+    /// broken controller or a track whose object is missing is left for its first use, which reports it as before.
     /// </summary>
     internal void Prepare()
     {
@@ -239,6 +239,8 @@ public sealed class Animator : Behaviour
             return;
         foreach (var state in _c!.States)
         {
+            if (state.Clip is { } withEvents)
+                PrepareArguments(withEvents);
             if (state.Clip is not { } clip || clip.Tracks.Length == 0 || (_bindings?.ContainsKey(clip) ?? false))
                 continue;
             var n = clip.Tracks.Length;
@@ -254,6 +256,17 @@ public sealed class Animator : Behaviour
             _bindings[clip] = new Binding { Targets = targets, FromValue = new Vector3[n], FromRotation = new Quaternion[n] };
         next:;
         }
+    }
+
+    // As the first call of each event would keep them (see TryArguments).
+    private void PrepareArguments(CompiledClip clip)
+    {
+        var comps = GameObject.ComponentList;
+        foreach (var e in clip.Events)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && !b.DestroyedFlag)
+                    foreach (var m in MethodCache.FindAll(b.GetType(), e.method))
+                        TryArguments(m, e, out _);
     }
 
     private Binding Bind(CompiledClip clip)

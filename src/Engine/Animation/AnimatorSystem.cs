@@ -4,7 +4,8 @@ namespace Engine.Animation;
 internal sealed class AnimatorSystem : IRuntimeSystem
 {
     private readonly Runtime _rt;
-    private readonly List<Animator?> _animators = new();
+    // Room for the animators a level enables in play (each gun's on its first shot), so the list does not grow then.
+    private readonly List<Animator?> _animators = new(256);
     private bool _holes;
 
     internal AnimatorSystem(Runtime rt) => _rt = rt;

@@ -132,6 +132,8 @@ public abstract partial class EngineObject
             var physics = false;
             foreach (var c in all)
             {
+                if (c is Rendering.Renderer r)
+                    r.ClaimMaterials();
                 if (c is Rendering.ParticleSystem ps)
                     ps.Reserve();
                 else if (c is Physics.Collider or Physics.Rigidbody)

@@ -49,6 +49,12 @@ public sealed class Transform : Component
     /// <summary>The children in order (read-only view).</summary>
     public IReadOnlyList<Transform> Children => ChildList;
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children in all, so that objects joining this one in play (at load, a
+    /// row its members will join) do not grow its child list then.
+    /// </summary>
+    public void ReserveChildren(int count) => ChildList.EnsureCapacity(count);
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

@@ -15,6 +15,9 @@ public abstract class Renderer : Behaviour, IRegistered
 
     private Material? _own;
 
+    // The array this renderer made, or was built with: only that one is changed in place.
+    private Material?[]? _ownArray;
+
     /// <summary>Index in the render world's list while enabled.</summary>
     private int _registryIndex = -1;
 
@@ -56,15 +59,29 @@ public abstract class Renderer : Behaviour, IRegistered
     /// <summary>The renderer's first material is its own copy.</summary>
     public bool HasOwnMaterial => _own is not null && ReferenceEquals(sharedMaterial, _own);
 
-    // Arrays are replaced, never changed in place: a copied object may share the array with its original.
+    /// <summary>
+    /// Takes the materials array as this renderer's own. Called on objects the loader has just built, asleep (staged
+    /// scenes, copies made asleep): the loader makes every array anew, so none is shared, and a gate's first change of
+    /// colour in play then makes no array.
+    /// </summary>
+    internal void ClaimMaterials() => _ownArray = materials;
+
+    // An array set from outside may be shared with other renderers: it is copied at the first change, and the copy is
+    // then this renderer's own.
     private void SetFirst(Material? value)
     {
         // Gates set their colour on every beam call, mostly to the material they already show: no new array then.
         if (materials.Length > 0 && ReferenceEquals(materials[0], value))
             return;
+        if (materials.Length > 0 && ReferenceEquals(materials, _ownArray))
+        {
+            materials[0] = value;
+            return;
+        }
         var next = materials.Length > 0 ? (Material?[])materials.Clone() : new Material?[1];
         next[0] = value;
         materials = next;
+        _ownArray = next;
     }
 
     /// <summary>Whether the renderer draws in the transparent pass with material <paramref name="index"/>.</summary>

@@ -172,6 +172,7 @@ public sealed class SceneManager
         var scene = new Scene(def.Name, buildIndex);
         _active = scene;
         var roots = BuildSuspended(scene, () => def.Build(scene));
+        ReserveRoots(scene);
         if (!_firstLoadDone)
         {
             _firstLoadDone = true;
@@ -191,6 +192,7 @@ public sealed class SceneManager
         def.Prepare();
         var scene = new Scene(def.Name, op.BuildIndex) { IsLoaded = false };
         var roots = BuildSuspended(scene, () => def.Build(scene));
+        ReserveRoots(scene);
         op.Staged = (scene, roots);
         // What the systems will need at the first wake is made in this frame too, as for copies made asleep; the
         // physics library's world, the largest of it, only when the scene has physics.
@@ -201,6 +203,26 @@ public sealed class SceneManager
             _rt.PhysicsWorld.MakeReady();
         op.Prepared = true;
         op.Progress = 0.9f;
+    }
+
+    /// <summary>
+    /// Pieces detached in play become roots of their scene: the root list gets room for every object the scene was
+    /// built with (8 bytes each), so it does not grow then.
+    /// </summary>
+    private static void ReserveRoots(Scene scene)
+    {
+        int n = 0;
+        foreach (var root in scene.Roots)
+            n += CountTree(root.Transform);
+        scene.Roots.EnsureCapacity(n);
+    }
+
+    private static int CountTree(Transform t)
+    {
+        int n = 1;
+        foreach (var c in t.ChildList)
+            n += CountTree(c);
+        return n;
     }
 
     /// <summary>The switch of a background load: as <see cref="SwitchTo"/>, with the objects made in <see cref="Stage"/>.</summary>

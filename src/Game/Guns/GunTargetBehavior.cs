@@ -13,6 +13,16 @@ public sealed class GunTargetBehavior : Behaviour
     /// <summary>The gun row's rig: its child 0 is the row the guns join.</summary>
     public GameObject? newParent;
 
+    // Every slot's gun joins the row: the row gets room for them at load rather than growing as they arrive.
+    protected override void Start()
+    {
+        if (newParent != null && newParent.Transform.ChildCount > 0)
+        {
+            var row = newParent.Transform.GetChild(0);
+            row.ReserveChildren(row.ChildCount + gunPoints.Length);
+        }
+    }
+
     /// <summary>The next slot; null once every slot has been handed out.</summary>
     public GameObject? SetGunPoint()
     {
