@@ -17,7 +17,7 @@ public sealed partial class PreferencesStore
         private readonly PreferencesStore _owner;
         private readonly TimeSpan _commitDelay;
         private readonly object _gate = new();
-        private readonly List<Batch> _queue = [];
+        private readonly List<Batch> _queue = new(MaxSpent);
         private readonly List<string> _messages = [];
         private readonly Thread _thread;
         private volatile bool _hasMessages;
@@ -38,6 +38,8 @@ public sealed partial class PreferencesStore
             _owner = owner;
             _connection = connection;
             _commitDelay = commitDelay;
+            for (int i = 0; i < MaxSpent; i++)
+                _spent.Add(new Batch(SpareRoom));
             _thread = new Thread(Run) { IsBackground = true, Name = "preferences writer" };
             _thread.Start();
         }
@@ -63,9 +65,11 @@ public sealed partial class PreferencesStore
             return new Batch(Math.Max(count, 4));
         }
 
-        // Merged hand-overs, emptied, for the next ones; a few are enough (one or two wait at a time).
+        // Merged hand-overs, emptied, for the next ones. Hand-overs made while the writer commits wait unmerged, and a
+        // level makes a few in a row: the spares are made with the writer, each with room for a few keys.
         private readonly List<Batch> _spent = new(MaxSpent);
-        private const int MaxSpent = 4;
+        private const int MaxSpent = 8;
+        private const int SpareRoom = 8;
 
         private void Spend(Batch b)
         {

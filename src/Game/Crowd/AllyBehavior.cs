@@ -73,6 +73,9 @@ public sealed partial class AllyBehavior : Behaviour
         if (levelText != null)
             levelText.text = NumberText.F0(level);
         Transform.LocalScale = new Vector3(level / StartScaleDivisor);
+        // The fighter joins the duel spot: room for it is made at load, not when the duel is set up.
+        if (levelEndPoint != null)
+            levelEndPoint.ReserveChildren(levelEndPoint.ChildCount + 1);
     }
 
     protected override void Update()

@@ -212,6 +212,27 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    [Fact]
+    public void HandOversMadeWhileTheWriterCommitsAllocateNothing()
+    {
+        // The writer sleeps before each commit, so the hand-overs after the first wait in its queue, unmerged.
+        using PreferencesStore store = new(StorePath, _errors.Add, TimeSpan.FromMilliseconds(300));
+        long allocated = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            store.SetInt("money", i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.Flush();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.True(store.WaitUntilWritten(TimeSpan.FromSeconds(10)));
+        using (PreferencesStore reader = Open())
+            Assert.Equal(5, reader.GetInt("money"));
+        Assert.Empty(_errors);
+    }
+
     private string FileStamps() => string.Join(";", Directory.GetFiles(Path.GetDirectoryName(StorePath)!).Order()
         .Select(f => new FileInfo(f)).Select(f => $"{f.Name}:{f.Length}:{f.LastWriteTimeUtc.Ticks}"));
 
