@@ -28,7 +28,16 @@ public sealed class SteadyTimingTests : IDisposable
     private sealed class Piece : Behaviour
     {
         public int Pings, Steps;
+        public int CalledAt = -1;
         private void Ping() => Pings++;
+
+        public void Mark() => CalledAt = Time.FrameCount;
+
+        public IEnumerator WaitThenMark(WaitForSeconds wait)
+        {
+            yield return wait;
+            Mark();
+        }
 
         public IEnumerator Twice()
         {
@@ -74,6 +83,75 @@ public sealed class SteadyTimingTests : IDisposable
         // The handles are values and the states come from the runner's reserve; the routines were made above.
         Assert.Equal(0, bytes);
         Assert.All(pieces, p => Assert.Equal(2, p.Steps));
+    }
+
+    public enum Fate { Runs, Stopped, Deactivated, Destroyed }
+
+    [Theory]
+    [InlineData(0f, Fate.Runs)]
+    [InlineData(0.1f, Fate.Runs)]
+    [InlineData(0.5f, Fate.Runs)]
+    [InlineData(0.5f, Fate.Stopped)]
+    [InlineData(0.5f, Fate.Deactivated)]
+    [InlineData(0.5f, Fate.Destroyed)]
+    public void AKeptTimedRoutineCallsInTheFrameTheIteratorWould(float seconds, Fate fate)
+    {
+        var iterator = new GameObject("iterator").AddComponent<Piece>();
+        var kept = new GameObject("kept").AddComponent<Piece>();
+        _h.Tick();
+        var a = iterator.StartCoroutine(iterator.WaitThenMark(new WaitForSeconds(seconds)));
+        var b = kept.StartCoroutine(Routine.After(new WaitForSeconds(seconds), kept.Mark));
+        _h.Tick(3);
+        foreach (var (p, handle) in new[] { (iterator, a), (kept, b) })
+        {
+            if (fate == Fate.Stopped)
+                p.StopCoroutine(handle);
+            else if (fate == Fate.Deactivated)
+                p.GameObject.SetActive(false);
+            else if (fate == Fate.Destroyed)
+                EngineObject.Destroy(p.GameObject);
+        }
+        _h.Tick(60);
+
+        if (fate == Fate.Runs)
+            Assert.True(iterator.CalledAt > 0);
+        else
+            Assert.Equal(-1, iterator.CalledAt);
+        Assert.Equal(iterator.CalledAt, kept.CalledAt);
+        Assert.Equal(a!.Value.IsDone, b!.Value.IsDone);
+    }
+
+    [Fact]
+    public void KeptTimedRoutinesAreUsedAgainSoStartingThemAllocatesNothing()
+    {
+        var pieces = Enumerable.Range(0, 80).Select(i => new GameObject("p" + i).AddComponent<Piece>()).ToArray();
+        var wait = new WaitForSeconds(0.05f);
+        var marks = pieces.Select(p => (Action)p.Mark).ToArray();
+        _h.Tick();
+
+        long bytes = 0;
+        // More starts in all than the runner keeps: each round's routines end and go back before the next round.
+        for (int round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < pieces.Length; i += 2)
+                pieces[i].StartCoroutine(Routine.After(wait, marks[i]));
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            _h.Tick(10);
+        }
+        // Stopped ones go back too.
+        for (int round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i < pieces.Length; i += 2)
+                pieces[i].StopCoroutine(pieces[i].StartCoroutine(Routine.After(wait, marks[i])));
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            _h.Tick();
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.All(pieces.Where((_, i) => i % 2 == 0), p => Assert.True(p.CalledAt > 0));
+        Assert.All(pieces.Where((_, i) => i % 2 == 1), p => Assert.Equal(-1, p.CalledAt));
     }
 
     [Fact]
