@@ -144,6 +144,48 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(7, counter.Last);
     }
 
+    // A drummer whose looping beat calls HitEnemy(kind) at 0.05 s, made asleep (inactive) as a pool's original.
+    private static (GameObject Original, Counter Counter) Drummer(int kind)
+    {
+        var beat = Clip("beat" + kind, 0.1f, loop: true);
+        beat.events.Add(new AnimationEvent { time = 0.05f, method = "HitEnemy", intParameter = kind });
+        var go = new GameObject("drummer" + kind);
+        go.SetActive(false);
+        var counter = go.AddComponent<Counter>();
+        go.AddComponent<Animator>().controller = new AnimatorController
+        {
+            name = "drum" + kind,
+            defaultState = "Beat",
+            states = [new AnimatorState { name = "Beat", clip = "beat" + kind }],
+            clips = [beat],
+        };
+        return (go, counter);
+    }
+
+    [Fact]
+    public void CopiesMadeAsleepWakeAndCallTheirFirstEventsWithoutAllocating()
+    {
+        // Another event of the same receiver first: the method lookups and the runtime's paths are settled there.
+        var (warmOriginal, _) = Drummer(3);
+        var warm = EngineObject.Instantiate(warmOriginal);
+        warm.SetActive(true);
+        _h.Tick(20);
+        warm.SetActive(false);
+        var (original, _) = Drummer(5);
+        var copies = Enumerable.Range(0, 40).Select(_ => EngineObject.Instantiate(original)).ToArray();
+        _h.Tick();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in copies)
+            c.SetActive(true);
+        _h.Tick(6);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // No growth of the animator list, and the event's argument was made with the copies.
+        Assert.Equal(0, bytes);
+        Assert.All(copies, c => Assert.Equal((1, 5), (c.GetComponent<Counter>()!.Hits, c.GetComponent<Counter>()!.Last)));
+    }
+
     [Fact]
     public void TriggerSwitchesStateAtTheNextUpdateAndTheClipSamplesAndCallsItsEventOnce()
     {
