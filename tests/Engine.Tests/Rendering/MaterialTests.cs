@@ -46,6 +46,50 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
+    public void ACopyMadeAsleepChangesItsFirstMaterialWithoutAllocatingAndAloneOfItsOriginal()
+    {
+        var other = new Material(ShaderKind.Lit, Color.Red);
+        var original = Renderer("gate");
+        original.materials = [_asset, _asset];
+        original.GameObject.SetActive(false);
+        var copy = EngineObject.Instantiate(original.GameObject).GetComponent<MeshRenderer>()!;
+        copy.GameObject.SetActive(true);
+        _h.Tick();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        copy.material = other;
+        copy.material = _asset;
+        copy.material = other;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal([other, _asset], copy.materials);
+        Assert.Equal([_asset, _asset], original.materials);
+    }
+
+    [Fact]
+    public void AnArrayGivenFromOutsideIsCopiedAtTheFirstChangeSoRenderersSharingItStayApart()
+    {
+        var shared = new Material?[] { _asset, _asset };
+        var a = Renderer("a");
+        var b = Renderer("b");
+        a.materials = shared;
+        b.materials = shared;
+        var red = new Material(ShaderKind.Lit, Color.Red);
+        var blue = new Material(ShaderKind.Lit, Color.Blue);
+
+        a.material = red;
+        a.material = blue;     // from now on a's own array, changed in place
+        var own = a.materials;
+        a.material = red;
+
+        Assert.Same(own, a.materials);
+        Assert.Equal([red, _asset], a.materials);
+        Assert.Same(shared, b.materials);
+        Assert.Equal([_asset, _asset], shared);
+    }
+
+    [Fact]
     public void AssigningAMaterialSharesItUntilTheNextRead()
     {
         var a = Renderer("a");
