@@ -245,6 +245,23 @@ public sealed class GunPickupTests : HubReset
     }
 
     [Fact]
+    public void TheRackMakesRoomInItsRowForAGunPerSlotSoJoiningGrowsNoList()
+    {
+        Rack rack = null!;
+        Run(1, () => rack = Rack(30, slots: 6));
+        var guns = Enumerable.Range(0, 6).Select(i => Node("gun" + i)).ToArray();
+        _h.Tick();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var g in guns)
+            g.Transform.SetParent(rack.Row.Transform, worldPositionStays: true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(["Base", .. guns.Select(g => g.Name)], rack.Row.Transform.Children.Select(c => c.GameObject.Name));
+    }
+
+    [Fact]
     public void SlotsGoInOrderOfArrivalAtTheRackNotOfCollection()
     {
         Pickup far = null!, near = null!;
