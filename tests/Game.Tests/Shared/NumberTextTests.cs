@@ -16,7 +16,9 @@ public sealed class NumberTextTests
     [InlineData("+", 999.5f, "+1000")]   // just past the numbers made ahead
     [InlineData("", -999.5f, "-1000")]
     [InlineData("", 123456f, "123456")]
-    [InlineData("LV ", 7f, "LV 7")]      // another prefix is formatted each time
+    [InlineData("LV ", 7f, "LV 7")]      // the duel's level labels
+    [InlineData("LV ", 1234f, "LV 1234")]
+    [InlineData("x", 7f, "x7")]          // another prefix is formatted each time
     public void TheTextIsThatOfTheFormatWhetherMadeAheadOrNot(string prefix, float v, string expected) =>
         Assert.Equal(expected, NumberText.F0(prefix, v));
 
@@ -41,9 +43,22 @@ public sealed class NumberTextTests
     }
 
     [Theory]
+    [InlineData(20, "LV 20", true)]
+    [InlineData(-3, "LV -3", true)]
+    [InlineData(1000, "LV 1000", false)]   // past the numbers made ahead
+    public void AWholeNumberAfterTheLevelPrefixReadsAsTheFormatAndInRangeIsMadeOnce(int v, string expected, bool once)
+    {
+        var first = NumberText.Whole(NumberText.LevelPrefix, v);
+        var again = NumberText.Whole(NumberText.LevelPrefix, v);
+        Assert.Equal(expected, first);
+        Assert.Equal(once, ReferenceEquals(first, again));
+    }
+
+    [Theory]
     [InlineData("", 41f)]
     [InlineData("+", 41.2f)]
     [InlineData("", -999f)]
+    [InlineData("LV ", 70f)]
     public void AWholeNumberInRangeIsShownWithoutAllocating(string prefix, float v)
     {
         var first = NumberText.F0(prefix, v);
