@@ -229,4 +229,50 @@ public sealed class MergeTests
         AssertAngle(60f, fighter.Transform.LocalEulerAngles.Y);
         Assert.Empty(Errors(h));
     }
+
+    /// <summary>
+    /// The level end's steps, each started on a second ally (or organiser) after a first: the delegates, the fighter's
+    /// memory and the texts they use were made with the objects, so starting one makes nothing in play.
+    /// </summary>
+    [Theory]
+    [InlineData("merge run")]
+    [InlineData("growth")]
+    [InlineData("pick")]
+    public void TheLevelEndsStepsStartWithoutAllocating(string step)
+    {
+        using var h = new Harness();
+        var organizers = new List<AllyOrganizer>();
+        var allies = new List<Ally>();
+        h.AddScene("crowd", _ =>
+        {
+            MakeRunner(-1000f);
+            var end = Point("End", new Vector3(0, 0, 50)).Transform;
+            var duelSpot = Point("DuelSpot", new Vector3(0, 0, 60)).Transform;
+            for (int i = 0; i < 2; i++)
+                organizers.Add(Organizer(20f * i, 4));
+            for (int i = 0; i < 6; i++)
+                allies.Add(MakeAlly($"Ally{i}", 10 + i, new Vector3(0, 0, 10 + i), end, duelSpot));
+        });
+        h.Start(firstFrame: true);
+        for (int i = 0; i < 2; i++)
+        {
+            organizers[i].AddAllyToList(allies[2 * i + 2].Behavior);
+            organizers[i].AddAllyToList(allies[2 * i + 3].Behavior);
+        }
+        var fighter = allies[0].GameObject;
+        Action<int> start = step switch
+        {
+            "merge run" => i => allies[i].Behavior.MoveToBiggerAlly(fighter),
+            "growth" => i => allies[i].Behavior.EndLevelText(),
+            _ => i => organizers[i - 1].SelectBiggestAlly(),
+        };
+        start(1);   // the first start settles the runtime's paths
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        start(2);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Empty(Errors(h));
+    }
 }
