@@ -251,6 +251,23 @@ public sealed class CharacterMovementTests : IDisposable
     }
 
     [Fact]
+    public void ALaserGunChangeStartsWithoutAllocating()
+    {
+        Start();
+        _r.Runner.ChangeLaserGun();    // the first change settles the runtime's paths
+        _h.Seconds(0.8f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _r.Runner.ChangeLaserGun();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _h.Seconds(0.8f);
+
+        Assert.Equal(0, bytes);
+        Assert.Equal([false, false, true], _r.Models.Select(m => m.ActiveSelf));
+        Assert.Equal(new Vector3(2.3f), _r.Scaled.LocalScale);
+    }
+
+    [Fact]
     public void AChangePastTheLastModelKeepsItShownAndStillUpgrades()
     {
         Start();
