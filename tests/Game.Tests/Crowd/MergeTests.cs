@@ -275,4 +275,34 @@ public sealed class MergeTests
         Assert.Equal(0, bytes);
         Assert.Empty(Errors(h));
     }
+
+    /// <summary>Every ally of the level joining the line-up, and the fighter joining the duel spot, find room made at load.</summary>
+    [Fact]
+    public void TheLineUpAndTheDuelSpotHaveRoomFromTheLoad()
+    {
+        using var h = new Harness();
+        AllyOrganizer? organizer = null;
+        Transform? duelSpot = null;
+        var allies = new List<Ally>();
+        h.AddScene("crowd", _ =>
+        {
+            MakeRunner(-1000f);
+            organizer = Organizer(0f, 8);
+            var end = Point("End", new Vector3(0, 0, 50)).Transform;
+            duelSpot = Point("DuelSpot", new Vector3(0, 0, 60)).Transform;
+            for (int i = 0; i < 7; i++)
+                allies.Add(MakeAlly($"Ally{i}", 10 + i, new Vector3(0, 0, 10 + i), end, duelSpot));
+        });
+        h.Start(firstFrame: true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var a in allies)
+            organizer!.AddAllyToList(a.Behavior);
+        allies[6].Transform.SetParent(duelSpot, worldPositionStays: true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(allies.Select(a => a.Behavior), organizer!.allyList);
+        Assert.Same(duelSpot, allies[6].Transform.Parent);
+    }
 }
