@@ -14,6 +14,8 @@ internal sealed class CorePool<T> where T : TweenCore, new()
             _free.Push(new T { System = system });
     }
 
+    internal TweenSystem System => _system;
+
     internal T Rent() => _free.TryPop(out var core) ? core : new T { System = _system };
 
     internal void Return(T core) => _free.Push(core);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Tweening;
 
 /// <summary>
@@ -19,10 +21,10 @@ public sealed class TweenSystem : IRuntimeSystem
     private const int ReservedCores = 128;
 
     internal readonly CorePool<TransformTweener> Transforms;
-    internal readonly CorePool<FloatTweener> Floats;
-    internal readonly CorePool<DoubleTweener> Doubles;
-    internal readonly CorePool<Vector3Tweener> Vectors;
-    internal readonly CorePool<ColorTweener> Colors;
+    internal readonly CorePool<ValueTweener<float, FloatMath>> Floats;
+    internal readonly CorePool<ValueTweener<double, DoubleMath>> Doubles;
+    internal readonly CorePool<ValueTweener<Vector3, Vector3Math>> Vectors;
+    internal readonly CorePool<ValueTweener<Color, ColorMath>> Colors;
     internal readonly CorePool<SequenceCore> Sequences;
 
     internal TweenSystem(Runtime rt)

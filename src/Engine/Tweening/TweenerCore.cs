@@ -46,137 +46,78 @@ internal abstract class TweenerCore : TweenCore
     private protected abstract void ApplyStart();
 }
 
-internal sealed class FloatTweener : TweenerCore
+/// <summary>The arithmetic a value tween needs of its value type.</summary>
+internal interface ITweenMath<T>
 {
-    private Func<float> _getter = null!;
-    private Action<float> _setter = null!;
-    private float _start, _end, _change;
+    static abstract T Add(T a, T b);
+    static abstract T Subtract(T a, T b);
 
-    internal FloatTweener Init(Func<float> getter, Action<float> setter, float end, float duration)
+    /// <summary><paramref name="start"/> + <paramref name="change"/> · <paramref name="e"/>.</summary>
+    static abstract T At(T start, T change, float e);
+}
+
+/// <summary>A tween of one value from its start, read when it starts; a relative end is added to that start.</summary>
+internal sealed class ValueTweener<T, TMath> : TweenerCore where TMath : struct, ITweenMath<T>
+{
+    private CorePool<ValueTweener<T, TMath>> _home = null!;
+    private Func<T> _getter = null!;
+    private Action<T> _setter = null!;
+    private T _start = default!, _end = default!, _change = default!;
+
+    internal ValueTweener<T, TMath> Init(CorePool<ValueTweener<T, TMath>> home, Func<T> getter, Action<T> setter, T end, float duration)
     {
         Begin(duration);
-        (_getter, _setter, _end) = (getter, setter, end);
+        (_home, _getter, _setter, _end) = (home, getter, setter, end);
         return this;
     }
 
     internal override void Return()
     {
         (_getter, _setter) = (null!, null!);
-        System.Floats.Return(this);
+        _home.Return(this);
     }
 
     internal override bool Startup()
     {
         _start = _getter();
         if (Relative)
-            _end += _start;
-        _change = _end - _start;
+            _end = TMath.Add(_end, _start);
+        _change = TMath.Subtract(_end, _start);
         return true;
     }
 
-    private protected override void Apply(float e) => _setter(_start + _change * e);
+    private protected override void Apply(float e) => _setter(TMath.At(_start, _change, e));
     private protected override void ApplyEnd() => _setter(_end);
     private protected override void ApplyStart() => _setter(_start);
 }
 
-internal sealed class DoubleTweener : TweenerCore
+internal readonly struct FloatMath : ITweenMath<float>
 {
-    private Func<double> _getter = null!;
-    private Action<double> _setter = null!;
-    private double _start, _end, _change;
-
-    internal DoubleTweener Init(Func<double> getter, Action<double> setter, double end, float duration)
-    {
-        Begin(duration);
-        (_getter, _setter, _end) = (getter, setter, end);
-        return this;
-    }
-
-    internal override void Return()
-    {
-        (_getter, _setter) = (null!, null!);
-        System.Doubles.Return(this);
-    }
-
-    internal override bool Startup()
-    {
-        _start = _getter();
-        if (Relative)
-            _end += _start;
-        _change = _end - _start;
-        return true;
-    }
-
-    // The ease stays single precision; only the value is double.
-    private protected override void Apply(float e) => _setter(_start + _change * e);
-    private protected override void ApplyEnd() => _setter(_end);
-    private protected override void ApplyStart() => _setter(_start);
+    public static float Add(float a, float b) => a + b;
+    public static float Subtract(float a, float b) => a - b;
+    public static float At(float start, float change, float e) => start + change * e;
 }
 
-internal sealed class Vector3Tweener : TweenerCore
+// The ease stays single precision; only the value is double.
+internal readonly struct DoubleMath : ITweenMath<double>
 {
-    private Func<Vector3> _getter = null!;
-    private Action<Vector3> _setter = null!;
-    private Vector3 _start, _end, _change;
-
-    internal Vector3Tweener Init(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-    {
-        Begin(duration);
-        (_getter, _setter, _end) = (getter, setter, end);
-        return this;
-    }
-
-    internal override void Return()
-    {
-        (_getter, _setter) = (null!, null!);
-        System.Vectors.Return(this);
-    }
-
-    internal override bool Startup()
-    {
-        _start = _getter();
-        if (Relative)
-            _end += _start;
-        _change = _end - _start;
-        return true;
-    }
-
-    private protected override void Apply(float e) => _setter(_start + _change * e);
-    private protected override void ApplyEnd() => _setter(_end);
-    private protected override void ApplyStart() => _setter(_start);
+    public static double Add(double a, double b) => a + b;
+    public static double Subtract(double a, double b) => a - b;
+    public static double At(double start, double change, float e) => start + change * e;
 }
 
-internal sealed class ColorTweener : TweenerCore
+internal readonly struct Vector3Math : ITweenMath<Vector3>
 {
-    private Func<Color> _getter = null!;
-    private Action<Color> _setter = null!;
-    private Color _start, _end, _change;
+    public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    public static Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
+    public static Vector3 At(Vector3 start, Vector3 change, float e) => start + change * e;
+}
 
-    internal ColorTweener Init(Func<Color> getter, Action<Color> setter, Color end, float duration)
-    {
-        Begin(duration);
-        (_getter, _setter, _end) = (getter, setter, end);
-        return this;
-    }
+internal readonly struct ColorMath : ITweenMath<Color>
+{
+    public static Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+    public static Color Subtract(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
 
-    internal override void Return()
-    {
-        (_getter, _setter) = (null!, null!);
-        System.Colors.Return(this);
-    }
-
-    internal override bool Startup()
-    {
-        _start = _getter();
-        if (Relative)
-            _end = new Color(_end.R + _start.R, _end.G + _start.G, _end.B + _start.B, _end.A + _start.A);
-        _change = new Color(_end.R - _start.R, _end.G - _start.G, _end.B - _start.B, _end.A - _start.A);
-        return true;
-    }
-
-    private protected override void Apply(float e) =>
-        _setter(new Color(_start.R + _change.R * e, _start.G + _change.G * e, _start.B + _change.B * e, _start.A + _change.A * e));
-
-    private protected override void ApplyEnd() => _setter(_end);
-    private protected override void ApplyStart() => _setter(_start);
+    public static Color At(Color start, Color change, float e) =>
+        new(start.R + change.R * e, start.G + change.G * e, start.B + change.B * e, start.A + change.A * e);
 }

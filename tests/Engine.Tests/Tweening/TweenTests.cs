@@ -224,4 +224,43 @@ public sealed class TweenTests : IDisposable
         _h.Tick(48);
         Assert.Equal(end, p);
     }
+
+    // Each value kind as four components (a float or double uses the first): the fractions it has covered, then its value.
+    [Theory]
+    [InlineData("float", false)]
+    [InlineData("float", true)]
+    [InlineData("double", false)]
+    [InlineData("double", true)]
+    [InlineData("vector", false)]
+    [InlineData("vector", true)]
+    [InlineData("colour", false)]
+    [InlineData("colour", true)]
+    public void EachValueKindMovesEveryComponentAlikeAndEndsExactlyAtItsEndOrStartPlusEnd(string kind, bool relative)
+    {
+        float[] start = [1f, 2f, 3f, 0.25f], to = [5f, -2f, 0.5f, 1f];
+        float[] value = (float[])start.Clone();
+        int n = kind switch { "float" or "double" => 1, "vector" => 3, _ => 4 };
+        Tweener tween = kind switch
+        {
+            "float" => Tweens.To(() => value[0], v => value[0] = v, to[0], 0.5f),
+            "double" => Tweens.To(() => (double)value[0], v => value[0] = (float)v, to[0], 0.5f),
+            "vector" => Tweens.To(() => new Vector3(value[0], value[1], value[2]),
+                v => (value[0], value[1], value[2]) = (v.X, v.Y, v.Z), new Vector3(to[0], to[1], to[2]), 0.5f),
+            _ => Tweens.To(() => new Color(value[0], value[1], value[2], value[3]),
+                c => (value[0], value[1], value[2], value[3]) = (c.R, c.G, c.B, c.A), new Color(to[0], to[1], to[2], to[3]), 0.5f),
+        };
+        tween.SetEase(Ease.Linear).SetRelative(relative);
+        float[] end = new float[4];
+        for (int i = 0; i < 4; i++)
+            end[i] = i < n ? (relative ? to[i] + start[i] : to[i]) : start[i];
+
+        _h.Tick(16);
+        float covered = (value[0] - start[0]) / (end[0] - start[0]);
+        Assert.InRange(covered, 0.2f, 0.8f);
+        for (int i = 1; i < n; i++)
+            Assert.Equal(covered, (value[i] - start[i]) / (end[i] - start[i]), 4);
+
+        _h.Tick(30);
+        Assert.Equal(end, value);
+    }
 }
