@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     // Room for a burst's pieces from the start: an energy prop's push asks for every shape near it.
     private const int FoundRoom = 64;
     private readonly List<Collider> _found = new(FoundRoom);
-    private readonly List<RaycastHit> _hits = new(FoundRoom);
+    private readonly List<RaycastHit> _hits = new();
     private int _queryMask;
     private bool _queryTriggers;
     private JVector _queryOrigin;
