@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -19,7 +21,7 @@ public sealed class PersistentCall
         if (Target is null || Target == null)
             return;
         var arg = Argument ?? dynamicArgument;
-        foreach (var c in Target.Components)
+        foreach (var c in Target.ComponentList)
             if (c is Behaviour && MethodCache.TryCall(c, Method, arg))
                 return;
         Runtime.Require().Log.Error($"No method '{Method}' on '{Target.Name}' for a bound call.", Target);
@@ -49,10 +51,12 @@ public class GameEvent
 
     public void Invoke()
     {
-        foreach (var p in Persistent.ToArray())
-            p.Invoke(null);
-        foreach (var l in _listeners.ToArray())
-            l();
+        var calls = new ItemsNow<PersistentCall>(Persistent);
+        for (int i = 0; i < calls.Count; i++)
+            calls[i].Invoke(null);
+        var listeners = new ItemsNow<Action>(_listeners);
+        for (int i = 0; i < listeners.Count; i++)
+            listeners[i]();
     }
 }
 
@@ -74,9 +78,41 @@ public class GameEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var p in Persistent.ToArray())
-            p.Invoke(value);
-        foreach (var l in _listeners.ToArray())
-            l(value);
+        var calls = new ItemsNow<PersistentCall>(Persistent);
+        for (int i = 0; i < calls.Count; i++)
+            calls[i].Invoke(value);
+        var listeners = new ItemsNow<Action<T>>(_listeners);
+        for (int i = 0; i < listeners.Count; i++)
+            listeners[i](value);
+    }
+}
+
+/// <summary>
+/// A list's items as they are when an event is raised, so calls that change the list do not change this raise. A few
+/// are held on the stack (events are raised all through play); more are copied to an array.
+/// </summary>
+internal ref struct ItemsNow<T>
+{
+    private const int Few = 8;
+    private FewItems _few;
+    private readonly T[]? _many;
+
+    public readonly int Count;
+
+    public ItemsNow(List<T> list)
+    {
+        Count = list.Count;
+        if (Count <= Few)
+            list.CopyTo(_few);
+        else
+            _many = list.ToArray();
+    }
+
+    public readonly T this[int i] => _many is null ? _few[i] : _many[i];
+
+    [InlineArray(Few)]
+    private struct FewItems
+    {
+        private T _first;
     }
 }

@@ -8,6 +8,7 @@ internal static class MethodCache
     private static readonly Dictionary<(Type, string), MethodInfo?> Parameterless = new();
     private static readonly Dictionary<(Type, string), MethodInfo[]> ByName = new();
     private static readonly Dictionary<MethodInfo, Type?> FirstParameter = new();
+    private static readonly Dictionary<MethodInfo, Action<object, object?>?> Callers = new();
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -38,6 +39,15 @@ internal static class MethodCache
                             list.Add(m);
                 ms = list.ToArray();
                 ByName[(type, name)] = ms;
+                // Found when scene data is read: each method's parameter and caller are made then, at load, rather
+                // than at its first call in play.
+                foreach (var m in ms)
+                {
+                    _ = ParameterOf(m);
+                    var caller = MakeCaller(m);
+                    lock (Callers)
+                        Callers.TryAdd(m, caller);
+                }
             }
             return ms;
         }
@@ -69,21 +79,106 @@ internal static class MethodCache
             var parameter = ParameterOf(m);
             if (parameter is null && argument is null)
             {
-                m.Invoke(target, null);
+                Call(m, target, null);
                 return true;
             }
             if (parameter is not null && (argument is null ? !parameter.IsValueType : parameter.IsInstanceOfType(argument)))
             {
-                m.Invoke(target, [argument]);
+                Call(m, target, argument);
                 return true;
             }
         }
         foreach (var m in FindAll(target.GetType(), name))
             if (ParameterOf(m) is null)
             {
-                m.Invoke(target, null);
+                Call(m, target, null);
                 return true;
             }
         return false;
+    }
+
+    private static void Call(MethodInfo m, object target, object? argument)
+    {
+        Action<object, object?>? caller;
+        lock (Callers)
+            Callers.TryGetValue(m, out caller);
+        if (caller is null)
+        {
+            m.Invoke(target, ParameterOf(m) is null ? null : [argument]);
+            return;
+        }
+        try
+        {
+            caller(target, argument);
+        }
+        catch (Exception ex)
+        {
+            // As reflection's own invoke reports it, for the callers that log or unwrap it.
+            throw new TargetInvocationException(ex);
+        }
+    }
+
+    /// <summary>
+    /// A delegate that calls <paramref name="m"/> on a target of its type, with the argument when it takes one; null
+    /// when the method cannot be bound so (reflection then calls it). Reflection's own invoke allocates at a method's
+    /// first two calls (its invoker, then a compiled stub, about 1.6 KB), and bound calls such as a trigger's run once
+    /// a level.
+    /// </summary>
+    private static Action<object, object?>? MakeCaller(MethodInfo m)
+    {
+        if (m.IsGenericMethodDefinition || m.DeclaringType is not { IsValueType: false, ContainsGenericParameters: false } owner)
+            return null;
+        var ps = m.GetParameters();
+        if (ps.Length > 1 || (ps.Length == 1 && !Plain(ps[0].ParameterType)) || (m.ReturnType != typeof(void) && !Plain(m.ReturnType)))
+            return null;
+        var result = m.ReturnType == typeof(void) ? null : m.ReturnType;
+        Type[] types = (ps.Length, result) switch
+        {
+            (0, null) => [owner],
+            (0, _) => [owner, result],
+            (_, null) => [owner, ps[0].ParameterType],
+            _ => [owner, ps[0].ParameterType, result],
+        };
+        var make = typeof(MethodCache).GetMethod((ps.Length, result) switch
+        {
+            (0, null) => nameof(NoArgument),
+            (0, _) => nameof(NoArgumentWithResult),
+            (_, null) => nameof(OneArgument),
+            _ => nameof(OneArgumentWithResult),
+        }, BindingFlags.Static | BindingFlags.NonPublic)!;
+        try
+        {
+            return (Action<object, object?>)make.MakeGenericMethod(types).Invoke(null, [m])!;
+        }
+        catch (Exception ex) when (ex is ArgumentException or TargetInvocationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Plain(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
+
+    private static Action<object, object?> NoArgument<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return (target, _) => call((T)target);
+    }
+
+    private static Action<object, object?> NoArgumentWithResult<T, TResult>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Func<T, TResult>>();
+        return (target, _) => call((T)target);
+    }
+
+    private static Action<object, object?> OneArgument<T, TArgument>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, TArgument>>();
+        return (target, argument) => call((T)target, (TArgument)argument!);
+    }
+
+    private static Action<object, object?> OneArgumentWithResult<T, TArgument, TResult>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Func<T, TArgument, TResult>>();
+        return (target, argument) => call((T)target, (TArgument)argument!);
     }
 }

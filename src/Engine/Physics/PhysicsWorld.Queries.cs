@@ -8,7 +8,9 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Jitter2.Collision.DynamicTree.RayCastFilterPre _rayPre;
-    private readonly List<Collider> _found = new();
+    // Room for a burst's pieces from the start: an energy prop's push asks for every shape near it.
+    private const int FoundRoom = 64;
+    private readonly List<Collider> _found = new(FoundRoom);
     private readonly List<RaycastHit> _hits = new();
     private int _queryMask;
     private bool _queryTriggers;
@@ -100,7 +102,7 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(sphere, s.Shape, JQuaternion.Identity, body.Orientation, c, body.Position))
                 _found.Add(s.Owner);
         }
-        _found.Sort(ColliderOrder.Instance);
+        _found.Sort(ByCreation);
         return _found;
     }
 
@@ -115,10 +117,6 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
-    private sealed class ColliderOrder : IComparer<Collider>
-    {
-        public static readonly ColliderOrder Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
-    }
+    // A comparison rather than a comparer: the list's sort wraps a comparer in a new delegate at every call.
+    private static readonly Comparison<Collider> ByCreation = static (x, y) => x.Id.CompareTo(y.Id);
 }

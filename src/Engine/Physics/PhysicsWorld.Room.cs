@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
@@ -56,6 +57,20 @@ public sealed partial class PhysicsWorld
                 .GetProperty(property, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null), room);
         Fill(typeof(World).GetField("arbiterPool", Private)?.GetValue(world), ContactRoom, null);
         Fill(typeof(World).GetField("islandPool", Private)?.GetValue(world), IslandRoom, "InternalBodies");
+        MakeThreadRoom();
+    }
+
+    /// <summary>
+    /// The narrow phase's contact solver keeps a work area per thread (about 35 KB), made at the first deep contact the
+    /// thread solves: in a fresh process, in play. The step runs on the thread that makes the world, so one test of two
+    /// overlapping balls makes it here. The solver sets the area up afresh at each use, so this changes no result.
+    /// </summary>
+    private static void MakeThreadRoom()
+    {
+        var ball = SupportPrimitives.CreateSphere(1f);
+        // The solver's full search, which sets up its work area first thing (the quick one may finish without it).
+        NarrowPhase.Collision(ball, ball, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(1f, 0f, 0f),
+            out _, out _, out _, out _);
     }
 
     private static void Grow(object? table, int room)

@@ -31,7 +31,11 @@ public sealed class SDKManager : Behaviour
         }
     }
 
-    public void SceneStartSDKManager() => LogLevelLine("Event Debug Level Start Level_");
+    public void SceneStartSDKManager()
+    {
+        var level = LogLevelLine("Event Debug Level Start Level_");
+        KeepEndLines(level);
+    }
 
     public void SceneEndSDKManager()
     {
@@ -44,10 +48,37 @@ public sealed class SDKManager : Behaviour
             FailSDKManager();
     }
 
-    public void WinSDKManager() => LogLevelLine("Event Debug Level Win Level_");
+    public void WinSDKManager() => LogEndLine(win: true);
 
-    public void FailSDKManager() => LogLevelLine("Event Debug Level Fail Level_");
+    public void FailSDKManager() => LogEndLine(win: false);
 
-    private static void LogLevelLine(string prefix) =>
-        Debug.Log(prefix + string.Format(CultureInfo.InvariantCulture, "{0:D3}", PreferenceManager.RequireInstance("SDKManager").CurrentLevel()));
+    private const string WinPrefix = "Event Debug Level Win Level_", FailPrefix = "Event Debug Level Fail Level_";
+
+    // The level end's two lines, made at the start for its level: the end comes in play, often in a trigger's callback.
+    private int _endLevel = int.MinValue;
+    private string _winLine = "", _failLine = "";
+
+    private void KeepEndLines(int level)
+    {
+        if (level == _endLevel)
+            return;
+        _endLevel = level;
+        _winLine = Line(WinPrefix, level);
+        _failLine = Line(FailPrefix, level);
+    }
+
+    private void LogEndLine(bool win)
+    {
+        KeepEndLines(PreferenceManager.RequireInstance("SDKManager").CurrentLevel());
+        Debug.Log(win ? _winLine : _failLine);
+    }
+
+    private static int LogLevelLine(string prefix)
+    {
+        var level = PreferenceManager.RequireInstance("SDKManager").CurrentLevel();
+        Debug.Log(Line(prefix, level));
+        return level;
+    }
+
+    private static string Line(string prefix, int level) => prefix + string.Format(CultureInfo.InvariantCulture, "{0:D3}", level);
 }

@@ -73,8 +73,13 @@ public sealed class GunMovement : Behaviour
             Debug.LogError($"GunMovement on '{GameObject.Name}': 'cameraTarget' is not set in the scene data; steering stays closed.", this);
             return;
         }
-        Transform.TweenMoveY(cameraTarget.Transform.Position.Y, 0.3f).SetDelay(0.4f).OnComplete(() => inputOpen = true);
+        Transform.TweenMoveY(cameraTarget.Transform.Position.Y, 0.3f).SetDelay(0.4f).OnComplete(_openSteering);
     }
+
+    // Made with the object: the gun phase opens in a trigger's callback, in play.
+    private readonly Action _openSteering;
+
+    public GunMovement() => _openSteering = () => inputOpen = true;
 
     /// <summary>Entry point for scene data: the camera rig's platform view.</summary>
     public void SetPlatformCam() => SetCam("PlatformCam");

@@ -71,6 +71,40 @@ public sealed class LibraryRoomTests
         Assert.InRange(lowest, 0.2f, 0.3f); // the bottom layer rested on the ground
     }
 
+    // A box from a copy made asleep falling through a trigger onto the ground: in its world, the library's first
+    // contact and the trigger pass's first tree query.
+    private static (long Bytes, float Landed) Land()
+    {
+        using var s = new PhysicsScene();
+        Box(Obj("Ground", new Vector3(0, -0.5f, 0)), new Vector3(10f, 1f, 10f));
+        Box(Obj("Zone", new Vector3(0, 1f, 0)), Vector3.One, trigger: true);
+        var original = Obj("Box", new Vector3(0, 1.5f, 0));
+        Box(original, new Vector3(0.5f, 0.5f, 0.5f));
+        Body(original);
+        original.SetActive(false);
+        var box = EngineObject.Instantiate(original);
+        s.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        box.SetActive(true);
+        s.Step(60);
+        return (GC.GetAllocatedBytesForCurrentThread() - before, box.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void AWorldMadeOnAFreshThreadStepsItsFirstContactAndTriggerWithoutAllocating()
+    {
+        // The library's code and its shared state are set up on this thread first; its per-thread work areas are not
+        // shared, so a thread of its own sees them made again.
+        Land();
+        (long Bytes, float Landed) fresh = default;
+        var thread = new Thread(() => fresh = Land());
+        thread.Start();
+        thread.Join();
+
+        Assert.Equal(0, fresh.Bytes);
+        Assert.InRange(fresh.Landed, 0.2f, 0.26f); // it rests on the ground
+    }
+
     public static TheoryData<string, float> Starts => new()
     {
         { "falling", 2f },

@@ -43,6 +43,23 @@ public sealed class LevelLogTests : HubReset
             _h.Lines());
     }
 
+    [Fact]
+    public void TheLevelEndLineOfTheStartedLevelIsWrittenWithoutAllocating()
+    {
+        StartGameScene();
+        _h.Tick(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        SDKManager.instance!.SceneEndSDKManager();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        // A level changed after the start still gets its own number.
+        Prefs.SetInt("CurrentLevel", 12);
+        EventManager.WinEvent();
+        EventManager.SceneEndEvent();
+        Assert.Equal(["Event Debug Level Start Level_001", "Event Debug Level Fail Level_001", "Event Debug Level Win Level_012"], _h.Lines());
+    }
+
     [Theory]
     [InlineData(7, "007")]
     [InlineData(42, "042")]

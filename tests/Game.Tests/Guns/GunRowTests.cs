@@ -153,6 +153,24 @@ public sealed class GunRowTests : HubReset
     }
 
     [Fact]
+    public void OpeningTheGunPhaseAgainAllocatesNothingAndOpensSteeringAgain()
+    {
+        Run();
+        _rack.Row.OpenInput();
+        _h.Seconds(0.8f);
+        _rack.Row.StopInput();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _rack.Row.OpenInput();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(_rack.Row.inputOpen);
+        _h.Seconds(0.8f);
+
+        Assert.Equal(0, bytes);
+        Assert.True(_rack.Row.inputOpen);
+    }
+
+    [Fact]
     public void ALevelEndDuringTheRiseStillOpensSteeringWhenTheRiseCompletes()
     {
         Run(0);
