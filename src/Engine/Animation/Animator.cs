@@ -266,7 +266,8 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b && !b.DestroyedFlag)
                     foreach (var m in MethodCache.FindAll(b.GetType(), e.method))
-                        TryArguments(m, e, out _);
+                        if (TryArguments(m, e, out _))
+                            break;
     }
 
     private Binding Bind(CompiledClip clip)
@@ -407,7 +408,7 @@ public sealed class Animator : Behaviour
                 received = true;
                 try
                 {
-                    m.Invoke(b, args);
+                    MethodCache.Call(m, b, args?[0]);
                 }
                 catch (TargetInvocationException ex)
                 {

@@ -7,8 +7,10 @@ internal static class MethodCache
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> Parameterless = new();
     private static readonly Dictionary<(Type, string), MethodInfo[]> ByName = new();
-    private static readonly Dictionary<MethodInfo, Type?> FirstParameter = new();
-    private static readonly Dictionary<MethodInfo, Action<object, object?>?> Callers = new();
+    private static readonly Dictionary<MethodInfo, Facts> Methods = new();
+
+    // What a found method's calls need: its one parameter's type (null for none) and a delegate that calls it.
+    private readonly record struct Facts(Type? Parameter, Action<object, object?>? Caller);
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -21,6 +23,8 @@ internal static class MethodCache
                 for (var t = type; t is not null && m is null; t = t.BaseType)
                     m = t.GetMethod(name, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
                 Parameterless[(type, name)] = m;
+                if (m is not null)
+                    Learn(m);
             }
             return m;
         }
@@ -39,17 +43,26 @@ internal static class MethodCache
                             list.Add(m);
                 ms = list.ToArray();
                 ByName[(type, name)] = ms;
-                // Found when scene data is read: each method's parameter and caller are made then, at load, rather
-                // than at its first call in play.
                 foreach (var m in ms)
-                {
-                    _ = ParameterOf(m);
-                    var caller = MakeCaller(m);
-                    lock (Callers)
-                        Callers.TryAdd(m, caller);
-                }
+                    Learn(m);
             }
             return ms;
+        }
+    }
+
+    // A method is found when scene data is read or a call is first scheduled: its facts are made then, rather than at
+    // its first call in play.
+    private static Facts Learn(MethodInfo m)
+    {
+        lock (Methods)
+        {
+            if (!Methods.TryGetValue(m, out var facts))
+            {
+                var ps = m.GetParameters();
+                facts = new Facts(ps.Length == 0 ? null : ps[0].ParameterType, MakeCaller(m, ps));
+                Methods[m] = facts;
+            }
+            return facts;
         }
     }
 
@@ -57,19 +70,7 @@ internal static class MethodCache
     /// The type of the one parameter of a method that <see cref="FindAll"/> found, or null when it takes none. Read
     /// once a method: these methods are called all through play, and asking reflection makes a new array each time.
     /// </summary>
-    public static Type? ParameterOf(MethodInfo method)
-    {
-        lock (FirstParameter)
-        {
-            if (!FirstParameter.TryGetValue(method, out var type))
-            {
-                var ps = method.GetParameters();
-                type = ps.Length == 0 ? null : ps[0].ParameterType;
-                FirstParameter[method] = type;
-            }
-            return type;
-        }
-    }
+    public static Type? ParameterOf(MethodInfo method) => Learn(method).Parameter;
 
     /// <summary>Calls <paramref name="name"/> with no argument or with <paramref name="argument"/>, whichever the method takes.</summary>
     public static bool TryCall(object target, string name, object? argument)
@@ -97,14 +98,16 @@ internal static class MethodCache
         return false;
     }
 
-    private static void Call(MethodInfo m, object target, object? argument)
+    /// <summary>
+    /// Calls a found method with <paramref name="argument"/> when it takes one. What the method throws comes out
+    /// wrapped in a <see cref="TargetInvocationException"/>, as from reflection's own invoke.
+    /// </summary>
+    public static void Call(MethodInfo m, object target, object? argument)
     {
-        Action<object, object?>? caller;
-        lock (Callers)
-            Callers.TryGetValue(m, out caller);
-        if (caller is null)
+        var facts = Learn(m);
+        if (facts.Caller is not { } caller)
         {
-            m.Invoke(target, ParameterOf(m) is null ? null : [argument]);
+            m.Invoke(target, facts.Parameter is null ? null : [argument]);
             return;
         }
         try
@@ -113,7 +116,6 @@ internal static class MethodCache
         }
         catch (Exception ex)
         {
-            // As reflection's own invoke reports it, for the callers that log or unwrap it.
             throw new TargetInvocationException(ex);
         }
     }
@@ -121,14 +123,13 @@ internal static class MethodCache
     /// <summary>
     /// A delegate that calls <paramref name="m"/> on a target of its type, with the argument when it takes one; null
     /// when the method cannot be bound so (reflection then calls it). Reflection's own invoke allocates at a method's
-    /// first two calls (its invoker, then a compiled stub, about 1.6 KB), and bound calls such as a trigger's run once
-    /// a level.
+    /// first two calls (its invoker, then a compiled stub, about 1.6 KB), and bound calls, animation events and delayed
+    /// calls first run in play.
     /// </summary>
-    private static Action<object, object?>? MakeCaller(MethodInfo m)
+    private static Action<object, object?>? MakeCaller(MethodInfo m, ParameterInfo[] ps)
     {
         if (m.IsGenericMethodDefinition || m.DeclaringType is not { IsValueType: false, ContainsGenericParameters: false } owner)
             return null;
-        var ps = m.GetParameters();
         if (ps.Length > 1 || (ps.Length == 1 && !Plain(ps[0].ParameterType)) || (m.ReturnType != typeof(void) && !Plain(m.ReturnType)))
             return null;
         var result = m.ReturnType == typeof(void) ? null : m.ReturnType;

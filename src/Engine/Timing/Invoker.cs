@@ -87,7 +87,7 @@ internal sealed class Invoker
                 e.Cancelled = true;
             try
             {
-                e.Method.Invoke(e.Target, null);
+                MethodCache.Call(e.Method, e.Target, null);
             }
             catch (TargetInvocationException ex)
             {

@@ -27,9 +27,10 @@ public sealed class SteadyTimingTests : IDisposable
 
     private sealed class Piece : Behaviour
     {
-        public int Pings, Steps;
+        public int Pings, Pongs, Steps;
         public int CalledAt = -1;
         private void Ping() => Pings++;
+        private void Pong() => Pongs++;   // called by one test only: its first calls are this process's first
 
         public void Mark() => CalledAt = Time.FrameCount;
 
@@ -45,6 +46,25 @@ public sealed class SteadyTimingTests : IDisposable
             yield return null;
             Steps++;
         }
+    }
+
+    [Fact]
+    public void ADelayedCallsFirstRunsAllocateNothingOnceScheduled()
+    {
+        var piece = new GameObject("p").AddComponent<Piece>();
+        _h.Tick(2);
+        long bytes = 0;
+        // Reflection's own invoke allocates at a method's first and second calls.
+        for (int i = 0; i < 2; i++)
+        {
+            piece.Invoke("Pong", 0f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _h.Tick();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, piece.Pongs);
     }
 
     [Fact]
