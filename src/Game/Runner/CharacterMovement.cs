@@ -110,10 +110,52 @@ public sealed class CharacterMovement : Behaviour
         if (f == null)
             return;
         f.follow = false;
-        var p = f.Percent;
-        // Each knock-back tweens its own copy, so overlapping ones never share a start value.
-        Tweens.To(() => p, x => { p = x; f.SetPercent(x); }, p - KnockBack, 0.8f)
-            .OnComplete(() => f.follow = true);
+        var run = _knockBacks.TryPop(out var kept) ? kept : new KnockBackRun(_knockBacks);
+        var p = run.Begin(f);
+        Tweens.To(run.Get, run.Set, p - KnockBack, 0.8f).OnComplete(run.Done);
+    }
+
+    // Hits are ordinary play: the knock-backs' states are kept and used again, two made with the runner.
+    private readonly Stack<KnockBackRun> _knockBacks = new();
+
+    /// <summary>
+    /// One knock-back: its own copy of the path position, so overlapping ones never share a start value. It goes back
+    /// to the runner's store when it completes; a killed one is simply dropped.
+    /// </summary>
+    private sealed class KnockBackRun
+    {
+        private readonly Stack<KnockBackRun> _home;
+        private SplineFollower _follower = null!;
+        private double _percent;
+
+        public readonly Func<double> Get;
+        public readonly Action<double> Set;
+        public readonly Action Done;
+
+        public KnockBackRun(Stack<KnockBackRun> home)
+        {
+            _home = home;
+            Get = () => _percent;
+            Set = x =>
+            {
+                _percent = x;
+                _follower.SetPercent(x);
+            };
+            Done = Finish;
+        }
+
+        public double Begin(SplineFollower follower)
+        {
+            _follower = follower;
+            return _percent = follower.Percent;
+        }
+
+        private void Finish()
+        {
+            _follower.follow = true;
+            _follower = null!;
+            _home.Push(this);
+        }
     }
 
     /// <summary>Switches path following on.</summary>
@@ -164,7 +206,12 @@ public sealed class CharacterMovement : Behaviour
     private Transform? _grown;
     private readonly Action _swapLaserGun;
 
-    public CharacterMovement() => _swapLaserGun = SwapLaserGun;
+    public CharacterMovement()
+    {
+        _swapLaserGun = SwapLaserGun;
+        _knockBacks.Push(new KnockBackRun(_knockBacks));
+        _knockBacks.Push(new KnockBackRun(_knockBacks));
+    }
 
     private void SwapLaserGun()
     {

@@ -161,6 +161,32 @@ public sealed class CharacterMovementTests : IDisposable
     }
 
     [Fact]
+    public void KnockBacksAfterTheFirstAllocateNothingAndStillEachEndWhereTheirOwnStartLeads()
+    {
+        Start();
+        _r.Runner.StartGame();
+        // The first pair settles the tween system's paths and makes its second double tween.
+        _r.Runner.HitObstacle();
+        _h.Seconds(0.3f);
+        _r.Runner.HitObstacle();
+        _h.Seconds(1f);
+        long bytes = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var start = _r.Follower.Percent;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _r.Runner.HitObstacle();
+            _h.Seconds(0.3f);
+            _r.Runner.HitObstacle();             // overlapping: a second state from the store
+            _h.Seconds(1f);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(_r.Follower.follow);
+            Assert.InRange(_r.Follower.Percent, start - 2 * KnockBack, start - KnockBack);
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void SpeedZonesUndoTheirOwnChangeAKnockBackKeepsItAndAnObstacleKnocksBack()
     {
         _h.AddScene("zones", _ =>
