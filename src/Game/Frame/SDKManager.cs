@@ -33,7 +33,8 @@ public sealed class SDKManager : Behaviour
 
     public void SceneStartSDKManager()
     {
-        var level = LogLevelLine("Event Debug Level Start Level_");
+        var level = PreferenceManager.RequireInstance("SDKManager").CurrentLevel();
+        Debug.Log(Line("Event Debug Level Start Level_", level));
         KeepEndLines(level);
     }
 
@@ -71,13 +72,6 @@ public sealed class SDKManager : Behaviour
     {
         KeepEndLines(PreferenceManager.RequireInstance("SDKManager").CurrentLevel());
         Debug.Log(win ? _winLine : _failLine);
-    }
-
-    private static int LogLevelLine(string prefix)
-    {
-        var level = PreferenceManager.RequireInstance("SDKManager").CurrentLevel();
-        Debug.Log(Line(prefix, level));
-        return level;
     }
 
     private static string Line(string prefix, int level) => prefix + string.Format(CultureInfo.InvariantCulture, "{0:D3}", level);

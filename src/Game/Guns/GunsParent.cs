@@ -328,13 +328,12 @@ public sealed class GunsParent : Behaviour
 
     private void Settle(GunTargetBehavior rack)
     {
-        var rig = rack.newParent;
-        if (rig == null || rig.Transform.ChildCount == 0)
+        if (rack.Row is not { } row)
         {
             Debug.LogError($"GunsParent on '{GameObject.Name}': the rack's newParent has no gun row at child 0.", this);
             return;
         }
-        Transform.SetParent(rig.Transform.GetChild(0), worldPositionStays: true);
+        Transform.SetParent(row, worldPositionStays: true);
         ShootOpen();
     }
 

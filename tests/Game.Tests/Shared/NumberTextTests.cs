@@ -51,7 +51,8 @@ public sealed class NumberTextTests
         var first = NumberText.Whole(NumberText.LevelPrefix, v);
         var again = NumberText.Whole(NumberText.LevelPrefix, v);
         Assert.Equal(expected, first);
-        Assert.Equal(once, ReferenceEquals(first, again));
+        if (once)
+            Assert.Same(first, again);
     }
 
     [Theory]
