@@ -29,10 +29,11 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, Pair> _prev = new(PairRoom); // the overlaps known after the last pass
     private readonly Dictionary<long, Pair> _curr = new(PairRoom); // this pass's finds of the triggers that asked
     private readonly List<IDynamicTreeProxy> _candidates = new(PairRoom);
-    private readonly List<long> _exitKeys = new(PairRoom / 4);
-    private readonly List<long> _enterKeys = new(PairRoom / 4);
+    // One pass can begin or end every known pair (a crowd sweeping through, a burst): its changes have the same room.
+    private readonly List<long> _exitKeys = new(PairRoom);
+    private readonly List<long> _enterKeys = new(PairRoom);
     private readonly List<long> _dropKeys = new(PairRoom / 4);
-    private readonly List<TriggerEvent> _events = new(PairRoom / 4);
+    private readonly List<TriggerEvent> _events = new(PairRoom);
     private readonly List<Behaviour> _receivers = new();
 
     /// <summary>A reporting pair: <see cref="A"/> is a trigger; when both are, the one created first.</summary>
