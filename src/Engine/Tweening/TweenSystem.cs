@@ -17,8 +17,10 @@ public sealed class TweenSystem : IRuntimeSystem
     private int _lastId;
 
     // Scenes start dozens of tweens at once and play adds more at new highs: the transform states are made with
-    // the system; the other kinds are rarer and are made on first use.
+    // the system. Value tweens are rarer but come in play too (a knock-back, two when hits overlap): a pair of each
+    // value kind is made with the system as well; sequences are made on first use.
     private const int ReservedCores = 128;
+    private const int ReservedValueCores = 2;
 
     internal readonly CorePool<TransformTweener> Transforms;
     internal readonly CorePool<ValueTweener<float, FloatMath>> Floats;
@@ -31,10 +33,10 @@ public sealed class TweenSystem : IRuntimeSystem
     {
         _rt = rt;
         Transforms = new(this, ReservedCores);
-        Floats = new(this, 0);
-        Doubles = new(this, 0);
-        Vectors = new(this, 0);
-        Colors = new(this, 0);
+        Floats = new(this, ReservedValueCores);
+        Doubles = new(this, ReservedValueCores);
+        Vectors = new(this, ReservedValueCores);
+        Colors = new(this, ReservedValueCores);
         Sequences = new(this, 0);
     }
 

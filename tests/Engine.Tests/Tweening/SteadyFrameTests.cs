@@ -35,6 +35,43 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData("float")]
+    [InlineData("double")]
+    [InlineData("vector")]
+    [InlineData("colour")]
+    public void TwoOverlappingValueTweensOfAKindFirstUsedInPlayAllocateNothing(string kind)
+    {
+        float f = 0f;
+        double d = 0;
+        var v = Vector3.Zero;
+        var c = Color.White;
+        Func<float> getF = () => f;
+        Action<float> setF = x => f = x;
+        Func<double> getD = () => d;
+        Action<double> setD = x => d = x;
+        Func<Vector3> getV = () => v;
+        Action<Vector3> setV = x => v = x;
+        Func<Color> getC = () => c;
+        Action<Color> setC = x => c = x;
+        void Start() =>
+            _ = kind switch
+            {
+                "float" => Tweens.To(getF, setF, 1f, 0.5f),
+                "double" => Tweens.To(getD, setD, 1.0, 0.5f),
+                "vector" => Tweens.To(getV, setV, Vector3.One, 0.5f),
+                _ => Tweens.To(getC, setC, Color.Black, 0.5f),
+            };
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Start();
+        Start();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, TweenSystem.Current.ActiveCount);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void RunningTweensFollowerAndAnimatorAllocateNothingPerFrame()
     {

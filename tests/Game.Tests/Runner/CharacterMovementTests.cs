@@ -165,7 +165,7 @@ public sealed class CharacterMovementTests : IDisposable
     {
         Start();
         _r.Runner.StartGame();
-        // The first pair settles the tween system's paths and makes its second double tween.
+        // The first pair settles the tween system's paths.
         _r.Runner.HitObstacle();
         _h.Seconds(0.3f);
         _r.Runner.HitObstacle();
