@@ -13,7 +13,8 @@ namespace Bench;
 /// frames are reported apart as the load; speed against real time, frame median and p99 are of the game scene's frames
 /// only; managed bytes allocated per frame are of steady play. Each level is also played as the first and only level
 /// of a fresh process (cold: the JIT's start-up tiers) beside the warm figure. With <c>sample</c>, the runtime's
-/// allocation ticks (one about every 100 KB) name the types allocated.
+/// allocation ticks (one about every 100 KB) name the types allocated. With <c>steer</c>, every level is played again with
+/// the built-in steering in place of its recorded input, printed apart.
 /// </summary>
 public static class GameBench
 {
@@ -30,7 +31,7 @@ public static class GameBench
         ("machineguns-1", 3, 0), ("machineguns-2", 3, 1), ("machineguns-3", 3, 2),
     ];
 
-    public static void Run(bool sample = false, string? coldLevel = null)
+    public static void Run(bool sample = false, string? coldLevel = null, bool steer = false)
     {
         var content = Path.Combine(BenchShell.RepositoryRoot, "content");
         if (coldLevel is not null)
@@ -89,6 +90,8 @@ public static class GameBench
                 $"{(readyWall > 0 ? $", cold ahead-of-time {readySimulated / readyWall:0}x" : "")}), " +
                 $"steady {(double)steadyBytes / Math.Max(1, steadyFrames):0.##} B/frame over {steadyFrames} frames");
         phases.Report(steadyFrames);
+        if (steer)
+            RunSteered(content);
 
         if (!sample)
             return;
@@ -98,6 +101,28 @@ public static class GameBench
             foreach (var level in Levels)
                 PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, sampler, null);
         sampler.Report();
+    }
+
+    // Play that strays from the recorded paths meets other hits, pickups and crowds; after an unreported pass of its own.
+    private static void RunSteered(string content)
+    {
+        foreach (var level in Levels)
+            PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, null, null, steer: true);
+        long steadyBytes = 0, steadyFrames = 0;
+        foreach (var level in Levels)
+        {
+            var r = PlayLevel(content, level.Name, level.GunCount, level.LevelCounter, null, null, steer: true);
+            if (r is null)
+                continue;
+            steadyBytes += r.SteadyBytes;
+            steadyFrames += r.SteadyFrames;
+            Console.WriteLine(
+                $"game: steered {level.Name,-13} {r.Frames,4} frames ({r.LoadFrames} load, {r.PlayFrames} play), {r.EndedBy,-10}, " +
+                $"{r.PlayFrames * Frame / r.PlaySeconds,4:0}x real time, frame median {r.Median:0.000} ms p99 {r.P99:0.000} ms, " +
+                $"steady {(double)r.SteadyBytes / Math.Max(1, r.SteadyFrames):0.#} B/frame ({r.AllocatingFrames} of {r.SteadyFrames} frames allocate), " +
+                $"warnings+errors {r.Problems}");
+        }
+        Console.WriteLine($"game: steered, all levels steady {(double)steadyBytes / Math.Max(1, steadyFrames):0.##} B/frame over {steadyFrames} frames");
     }
 
     private sealed record Result(int Frames, string EndedBy, int RunFrom, int LoadFrames, double LoadSeconds, double LongestLoad,
@@ -140,12 +165,13 @@ public static class GameBench
         return new Result(0, "", 0, 0, f[4], f[5], (int)f[0], f[1], f[2], f[3], 0, 0, 0, 0, 0, "");
     }
 
-    private static Result? PlayLevel(string content, string name, int gunCount, int levelCounter, AllocationSampler? sampler, Phases? phases)
+    private static Result? PlayLevel(string content, string name, int gunCount, int levelCounter, AllocationSampler? sampler, Phases? phases,
+        bool steer = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "lr-bench", Guid.NewGuid().ToString("N"));
         var screen = new System.Numerics.Vector2(540, 960);
         var file = Path.Combine(content, "input", name + ".txt");
-        var fromFile = File.Exists(file);
+        var fromFile = !steer && File.Exists(file);
         var input = fromFile ? ScriptedInput.Parse(File.ReadAllText(file), file, screen) : new ScriptedInput(screen);
         var ended = false;
         void OnEnd() => ended = true;

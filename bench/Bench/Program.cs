@@ -2,7 +2,7 @@ namespace Bench;
 
 /// <summary>
 /// Benchmarks: `dotnet run --project bench/Bench -c Release -- [core|physics|render|game|startup|sdk|window|sceneload|slowdisk|analytics|all]
-/// [--where] [--level NAME] [--size WxH] [--baseline DLL] [--runs N]`. Figures are printed, never asserted.
+/// [--where] [--steer] [--level NAME] [--size WxH] [--baseline DLL] [--runs N]`. Figures are printed, never asserted.
 /// </summary>
 public static class Program
 {
@@ -19,7 +19,7 @@ public static class Program
         if (which is "render" or "all")
             RenderBench.Run();
         if (which is "game" or "all")
-            GameBench.Run(sample: args.Contains("--where"), coldLevel: BenchShell.Option(args, "--cold"));
+            GameBench.Run(sample: args.Contains("--where"), coldLevel: BenchShell.Option(args, "--cold"), steer: args.Contains("--steer"));
         if (which is "startup" or "all")
             StartupBench.Run(BenchShell.Option(args, "--baseline"), int.TryParse(BenchShell.Option(args, "--runs"), out var runs) && runs > 0 ? runs : 9);
         if (which is "sdk" or "all")
