@@ -17,17 +17,31 @@ public sealed class AnalyticsUploadTests
         try
         {
             using var run = new GameRun(null, "--headless", "--frames", "60", "--input", script, "--service-url", server.Address);
-            Assert.True(run.WaitForExit() == 0, run.Errors);
-
-            var posts = new[] { server.Next(), server.Next() };
-            Assert.All(posts, p => Assert.Equal(("POST", "/v6/analytics/session", "application/json"), (p.Method, p.Path, p.ContentType)));
-            var sessions = posts.Select(p => JsonDocument.Parse(p.Body).RootElement.GetProperty("session")).ToArray();
-            Assert.NotEqual(sessions[0].GetProperty("key").GetString(), sessions[1].GetProperty("key").GetString());
-            Assert.All(sessions, s => Assert.Equal("LaserRunner", s.GetProperty("bundleID").GetString()));
-            // Both sessions share the run's load time; the second had 20 more frames without advertisement.
-            Assert.Equal(sessions[0].GetProperty("time_load").GetInt32(), sessions[1].GetProperty("time_load").GetInt32());
-            Assert.False(server.Requests.TryTake(out _, TimeSpan.FromMilliseconds(200)), "a third post arrived");
-            Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
+            var exit = run.WaitForExit();
+            var posts = new List<LoopbackServer.Received>();
+            try
+            {
+                Assert.True(exit == 0, $"exit {exit}: {run.Errors}");
+                posts.Add(server.Next());
+                posts.Add(server.Next());
+                Assert.All(posts, p => Assert.Equal(("POST", "/v6/analytics/session", "application/json"), (p.Method, p.Path, p.ContentType)));
+                var sessions = posts.Select(p => JsonDocument.Parse(p.Body).RootElement.GetProperty("session")).ToArray();
+                Assert.NotEqual(sessions[0].GetProperty("key").GetString(), sessions[1].GetProperty("key").GetString());
+                Assert.All(sessions, s => Assert.Equal("LaserRunner", s.GetProperty("bundleID").GetString()));
+                // Both sessions share the run's load time; the second had 20 more frames without advertisement.
+                Assert.Equal(sessions[0].GetProperty("time_load").GetInt32(), sessions[1].GetProperty("time_load").GetInt32());
+                if (server.Requests.TryTake(out var third, TimeSpan.FromMilliseconds(200)))
+                {
+                    posts.Add(third);
+                    Assert.Fail("a third post arrived");
+                }
+                Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
+            }
+            catch (Exception ex) when (ex is Xunit.Sdk.XunitException or TimeoutException)
+            {
+                // A failure here has been seen only beside the other test projects: say what the run did.
+                throw new Xunit.Sdk.XunitException($"{ex.Message}\nposts:\n{string.Join("\n", posts.Select(p => $"{p.Method} {p.Path} {p.Body}"))}\noutput:\n{run.Output}\nerrors:\n{run.Errors}");
+            }
         }
         finally
         {
