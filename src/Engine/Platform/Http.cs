@@ -76,14 +76,29 @@ public sealed class HttpService : IHttpService
             request.Complete(0, null, $"'{url}' is not an absolute http or https address");
             return request;
         }
-        var task = Task.Run(() => SendAsync(request, uri));
+        // Counted down inside the task, so a wait that sees it finish also sees the count without it; the set's
+        // removal runs after the task has finished.
+        Interlocked.Increment(ref _running);
+        var task = Task.Run(async () =>
+        {
+            try
+            {
+                await SendAsync(request, uri).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _running);
+            }
+        });
         _inFlight[task] = 0;
         task.ContinueWith(t => _inFlight.TryRemove(t, out _), TaskScheduler.Default);
         return request;
     }
 
+    private int _running;
+
     /// <summary>Requests started and not finished.</summary>
-    public int InFlight => _inFlight.Count;
+    public int InFlight => Volatile.Read(ref _running);
 
     /// <summary>
     /// Waits until every request started so far has finished, or <paramref name="limit"/> has passed; true when all
